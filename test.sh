@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# Runs every test project of the solution. Tests that need a window run under a virtual display;
+# the last line printed is the summary "N passed, N failed, N skipped" over all projects.
+set -u
+cd "$(dirname "$0")"
+
+need_pkg() { # command package
+  command -v "$1" >/dev/null 2>&1 && return 0
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    (apt-get install -y --no-install-recommends "$2" >/dev/null 2>&1 ||
+      { apt-get update >/dev/null 2>&1 && apt-get install -y --no-install-recommends "$2" >/dev/null 2>&1; }) || true
+  fi
+  command -v "$1" >/dev/null 2>&1
+}
+
+results=.test-results
+rm -rf "$results"
+mkdir -p "$results"
+
+run=(dotnet test Kelvo.slnx "$@")
+if need_pkg xvfb-run xvfb; then
+  need_pkg xauth xauth >/dev/null || true
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+  code=$?
+else
+  echo "xvfb-run is not available: tests that need a display are skipped."
+  "${run[@]}" --filter "Needs!=Display"
+  code=$?
+fi
+
+passed=0; failed=0; skipped=0
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  line=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
+  get() { echo "$line" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*'; }
+  p=$(get passed); fl=$(get failed); t=$(get total); e=$(get executed)
+  passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
+  skipped=$((skipped + ${t:-0} - ${e:-0}))
+done
+echo "$passed passed, $failed failed, $skipped skipped"
+exit $code
