@@ -1,0 +1,113 @@
+using System.Text;
+
+namespace Kelvo.Engine;
+
+/// <summary>
+/// The engine log: Info goes to the process's original standard output, Warning and Error to its
+/// original standard error.
+/// </summary>
+/// <remarks>
+/// The writers wrap the raw standard streams opened when this type is first touched, so a later
+/// <c>Console.SetOut</c> (the service host redirects console lines into this very log) cannot loop
+/// lines back into itself. Any thread may write; each line is written whole.
+/// </remarks>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static readonly TextWriter StandardOutput = OpenOriginal(Console.OpenStandardOutput());
+    private static readonly TextWriter StandardError = OpenOriginal(Console.OpenStandardError());
+    private static LogCapture[] _captures = Array.Empty<LogCapture>();
+
+    /// <summary>Raised after each line is written, on the thread that wrote it.</summary>
+    /// <remarks>An exception thrown by a handler is reported on standard error and swallowed.</remarks>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Writes an info line.</summary>
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Writes a warning line.</summary>
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>Writes an error line.</summary>
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Writes the exception's full text (type, message, stack) as an error line.</summary>
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogLevel.Error, exception.ToString());
+    }
+
+    /// <summary>Starts recording every line until the returned capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture();
+        lock (Gate)
+        {
+            _captures = [.. _captures, capture];
+        }
+
+        return capture;
+    }
+
+    internal static void RemoveCapture(LogCapture capture)
+    {
+        lock (Gate)
+        {
+            _captures = _captures.Where(c => !ReferenceEquals(c, capture)).ToArray();
+        }
+    }
+
+    internal static void ClearEvents() => MessageLogged = null;
+
+    private static void Write(LogLevel level, string? message)
+    {
+        message ??= string.Empty;
+        LogCapture[] captures;
+        lock (Gate)
+        {
+            var writer = level == LogLevel.Info ? StandardOutput : StandardError;
+            try
+            {
+                writer.WriteLine(message);
+            }
+            catch (IOException)
+            {
+                // A closed pipe must not take the caller down with it; captures and handlers still see the line.
+            }
+
+            captures = _captures;
+        }
+
+        var line = new LogLine(level, message);
+        foreach (var capture in captures)
+        {
+            capture.Add(line);
+        }
+
+        var handlers = MessageLogged;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<LogLevel, string>>())
+        {
+            try
+            {
+                handler(level, message);
+            }
+            catch (Exception ex)
+            {
+                // Logging it through ourselves could recurse for ever.
+                lock (Gate)
+                {
+                    StandardError.WriteLine("EngineLog.MessageLogged handler failed: " + ex);
+                }
+            }
+        }
+    }
+
+    private static StreamWriter OpenOriginal(Stream stream) =>
+        new(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+}

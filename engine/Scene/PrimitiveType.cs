@@ -1,0 +1,12 @@
+namespace Kelvo.Engine;
+
+/// <summary>The built-in shapes of <see cref="SceneObject.CreatePrimitive"/>.</summary>
+public enum PrimitiveType
+{
+    Sphere = 0,
+    Capsule = 1,
+    Cylinder = 2,
+    Cube = 3,
+    Plane = 4,
+    Quad = 5,
+}

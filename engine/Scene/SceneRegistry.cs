@@ -1,0 +1,135 @@
+namespace Kelvo.Engine;
+
+/// <summary>The live behaviours of the process and the walks over the loaded scenes.</summary>
+/// <remarks>Main thread only. Every phase walks a snapshot of the list.</remarks>
+internal static class SceneRegistry
+{
+    private static readonly List<Behaviour> Behaviours = new();
+
+    internal static void Register(Behaviour behaviour) => Behaviours.Add(behaviour);
+
+    internal static void Unregister(Behaviour behaviour) => Behaviours.Remove(behaviour);
+
+    internal static int BehaviourCount => Behaviours.Count;
+
+    /// <summary>Runs <c>Start</c> on every enabled, active behaviour that has not started yet.</summary>
+    internal static void RunStartPass()
+    {
+        foreach (var behaviour in Behaviours.ToArray())
+        {
+            if (behaviour.TryBeginStart())
+            {
+                Invoke(behaviour, BehaviourCallback.Start);
+            }
+        }
+    }
+
+    /// <summary>Runs one per-frame callback on every started, enabled, active behaviour.</summary>
+    internal static void RunPhase(BehaviourCallback callback)
+    {
+        foreach (var behaviour in Behaviours.ToArray())
+        {
+            // Re-checked per item: an earlier callback may have disabled or destroyed this one.
+            if (behaviour.HasStarted && behaviour.isActiveAndEnabled)
+            {
+                Invoke(behaviour, callback);
+            }
+        }
+    }
+
+    internal static void RaisePause(bool paused)
+    {
+        foreach (var behaviour in Behaviours.ToArray())
+        {
+            if (behaviour.isActiveAndEnabled)
+            {
+                Invoke(behaviour, BehaviourCallback.OnApplicationPause, paused);
+            }
+        }
+    }
+
+    internal static void RaiseQuit()
+    {
+        foreach (var behaviour in Behaviours.ToArray())
+        {
+            if (behaviour.isActiveAndEnabled)
+            {
+                Invoke(behaviour, BehaviourCallback.OnApplicationQuit);
+            }
+        }
+    }
+
+    /// <summary>Runs one callback; an exception escaping it is logged and swallowed.</summary>
+    internal static void Invoke(Behaviour behaviour, BehaviourCallback callback, bool argument = false)
+    {
+        try
+        {
+            behaviour.Dispatch(callback, argument);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(behaviour.GetType().Name + "." + callback + " failed [" + behaviour.name + "]: " + ex);
+        }
+    }
+
+    /// <summary>Scene objects of the loaded scenes: scenes in order, roots in sibling order, depth first.</summary>
+    internal static IEnumerable<SceneObject> AllObjects(bool includeInactive)
+    {
+        foreach (var scene in SceneManager.LoadedScenes())
+        {
+            foreach (var root in scene.GetRootObjects())
+            {
+                foreach (var so in Walk(root, includeInactive))
+                {
+                    yield return so;
+                }
+            }
+        }
+    }
+
+    /// <summary>The object and its descendants, depth first in sibling order; inactive branches skipped unless included.</summary>
+    internal static IEnumerable<SceneObject> Walk(SceneObject root, bool includeInactive)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root.transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            var so = t.sceneObject;
+            if (so.IsDestroyed || (!includeInactive && !so.activeInHierarchy))
+            {
+                // An inactive object's children are inactive too.
+                continue;
+            }
+
+            yield return so;
+            for (var i = t.childCount - 1; i >= 0; i--)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
+    }
+
+    internal static IEnumerable<T> FindObjects<T>(bool includeInactive)
+        where T : class
+    {
+        var wantsObjects = typeof(T).IsAssignableFrom(typeof(SceneObject));
+        foreach (var so in AllObjects(includeInactive))
+        {
+            if (wantsObjects && so is T asObject)
+            {
+                yield return asObject;
+            }
+
+            foreach (var component in so.ComponentsSnapshot())
+            {
+                if (component is T match && !component.IsDestroyed)
+                {
+                    yield return match;
+                }
+            }
+        }
+    }
+
+    internal static void Reset() => Behaviours.Clear();
+}

@@ -1,0 +1,87 @@
+using Kelvo.Testing;
+
+namespace Kelvo.Engine.Tests.Core;
+
+public class CoreTests : EngineFixture
+{
+    [Fact]
+    public void EngineLog_CaptureAndEvent_SeeEveryLevel()
+    {
+        var seen = new List<(LogLevel, string)>();
+        EngineLog.MessageLogged += (level, text) => seen.Add((level, text));
+        using var capture = EngineLog.Capture();
+
+        EngineLog.Info("i {0}");
+        EngineLog.Warning("w");
+        EngineLog.Error("e");
+        EngineLog.Exception(new InvalidOperationException("x"));
+
+        Assert.Equal([new LogLine(LogLevel.Info, "i {0}"), new LogLine(LogLevel.Warning, "w"), new LogLine(LogLevel.Error, "e")], capture.Lines.Take(3));
+        Assert.Contains("InvalidOperationException: x", capture.Lines[3].Message);
+        Assert.Equal(4, seen.Count);
+    }
+
+    [Fact]
+    public void EngineLog_ThrowingHandler_DoesNotBreakTheCaller()
+    {
+        EngineLog.MessageLogged += (_, _) => throw new InvalidOperationException("handler");
+
+        EngineLog.Info("still fine");
+
+        Assert.Contains(Log.Lines, l => l.Message == "still fine");
+    }
+
+    [Fact]
+    public void EngineRandom_IsSeedable_AndRangesKeepTheirEnds()
+    {
+        EngineRandom.InitState(7);
+        var first = Enumerable.Range(0, 5).Select(_ => EngineRandom.value).ToArray();
+        EngineRandom.InitState(7);
+        var again = Enumerable.Range(0, 5).Select(_ => EngineRandom.value).ToArray();
+
+        Assert.Equal(first, again);
+        var ints = Enumerable.Range(0, 2000).Select(_ => EngineRandom.Range(0, 3)).ToHashSet();
+        Assert.Equal([0, 1, 2], ints.Order());
+        Assert.Equal(5, EngineRandom.Range(5, 5));
+        Assert.All(Enumerable.Range(0, 200), _ => Assert.InRange(EngineRandom.Range(-1f, 1f), -1f, 1f));
+        Assert.InRange(EngineRandom.onUnitSphere.magnitude, 0.999f, 1.001f);
+    }
+
+    [Fact]
+    public void Input_ReportsDownHeldAndUp_FrameByFrame()
+    {
+        InputState.SetKey(KeyCode.Space, true);
+        InputState.SetMouseButton(0, true);
+        var seen = new List<(bool Down, bool Held, bool Up)>();
+        Engine.Loop.BeforeFrame += () => seen.Add((Input.GetKeyDown(KeyCode.Space), Input.GetKey(KeyCode.Space), Input.GetKeyUp(KeyCode.Space)));
+
+        Engine.Frame();
+        Engine.Frame();
+        InputState.SetKey(KeyCode.Space, false);
+        Engine.Frame();
+
+        Assert.Equal([(true, true, false), (false, true, false), (false, false, true)], seen);
+        Assert.True(Input.GetMouseButton(0));
+        Assert.False(Input.GetMouseButtonDown(0));
+    }
+
+    [Fact]
+    public void Application_DataFolder_IsNamedAfterTheProduct_AndCreated()
+    {
+        Application.productName = "Kelvo Test";
+
+        var path = Application.persistentDataPath;
+
+        Assert.Equal("Kelvo Test", Path.GetFileName(path));
+        Assert.True(Directory.Exists(path));
+    }
+
+    [Fact]
+    public void SystemInfo_HasDesktopStandIns()
+    {
+        Assert.Equal(-1f, SystemInfo.batteryLevel);
+        Assert.Equal(Environment.MachineName, SystemInfo.deviceName);
+        Assert.Matches("^[0-9a-f]{40}$", SystemInfo.deviceUniqueIdentifier);
+        Assert.Equal(SystemInfo.deviceUniqueIdentifier, SystemInfo.deviceUniqueIdentifier);
+    }
+}

@@ -1,0 +1,180 @@
+using Kelvo.Testing;
+
+namespace Kelvo.Engine.Tests.Scene;
+
+public class InstantiateTests : EngineFixture
+{
+    [Fact]
+    public void Instantiate_DeepClonesTheSubtree_AndRemapsInternalReferences()
+    {
+        var outside = new SceneObject("outside");
+        var root = new SceneObject("root") { layer = 4, tag = "Player" };
+        var child = new SceneObject("child");
+        child.transform.SetParent(root.transform);
+        child.transform.localPosition = new Vector3(1, 2, 3);
+        var holder = root.AddComponent<Holder>();
+        var target = child.AddComponent<Holder>();
+        target.enabled = false;
+        holder.Child = child;
+        holder.ChildHolder = target;
+        holder.Outside = outside;
+        holder.Label = "label";
+        holder.Count = 7;
+        holder.Many = [child.transform, outside.transform];
+        holder.List = [target, holder];
+        holder.Points = [new Vector3(1, 1, 1)];
+
+        var clone = EngineObject.Instantiate(root);
+
+        Assert.Equal("root(Clone)", clone.name);
+        Assert.Equal(4, clone.layer);
+        Assert.True(clone.CompareTag("Player"));
+        var cloneChild = clone.transform.GetChild(0).sceneObject;
+        Assert.NotSame(child, cloneChild);
+        Assert.Equal("child", cloneChild.name);
+        Assert.Equal(new Vector3(1, 2, 3), cloneChild.transform.localPosition);
+        var h = clone.GetComponent<Holder>()!;
+        var t = cloneChild.GetComponent<Holder>()!;
+        Assert.False(t.enabled);
+        Assert.Same(cloneChild, h.Child);
+        Assert.Same(t, h.ChildHolder);
+        Assert.Same(outside, h.Outside);
+        Assert.Equal("label", h.Label);
+        Assert.Equal(7, h.Count);
+        Assert.Equal([cloneChild.transform, outside.transform], h.Many);
+        Assert.Equal<Holder>([t, h], h.List!);
+        Assert.NotSame(holder.Points, h.Points);
+        // Handlers are the clone's own (from its Awake), not the original's copied over.
+        Assert.Single(h.Changed!.GetInvocationList());
+        // The original is untouched.
+        Assert.Same(child, holder.Child);
+        Assert.Same(target, holder.List![0]);
+    }
+
+    [Fact]
+    public void Instantiate_WakesTheCloneOnlyWhenItIsComplete()
+    {
+        var original = new SceneObject("o");
+        original.AddComponent<Holder>().Count = 42;
+
+        var clone = EngineObject.Instantiate(original);
+
+        Assert.Equal(42, clone.GetComponent<Holder>()!.CountSeenInAwake);
+    }
+
+    [Fact]
+    public void Instantiate_WithPoseAndParent_PlacesTheCloneInWorldSpace()
+    {
+        var parent = new SceneObject("parent");
+        parent.transform.position = new Vector3(10, 0, 0);
+        var original = new SceneObject("o");
+
+        var clone = EngineObject.Instantiate(original, new Vector3(1, 2, 3), Quaternion.Euler(0, 90, 0), parent.transform);
+
+        Assert.Same(parent.transform, clone.transform.parent);
+        Assert.True(clone.transform.position == new Vector3(1, 2, 3));
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0, 90, 0), clone.transform.rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void Instantiate_AComponent_ReturnsTheCloneOfThatComponent()
+    {
+        var original = new SceneObject("o");
+        var holder = original.AddComponent<Holder>();
+
+        var copy = EngineObject.Instantiate(holder);
+
+        Assert.NotSame(holder, copy);
+        Assert.Equal("o(Clone)", copy.sceneObject.name);
+    }
+
+    [Fact]
+    public void Templates_AreKeptOutOfTheScene_AndCloneByName()
+    {
+        var template = new SceneObject("Avatar");
+        template.AddComponent<Holder>();
+        Templates.Register("Avatar", template);
+
+        var parent = new SceneObject("parent");
+        var clone = Templates.Instantiate("Avatar", parent.transform);
+
+        Assert.Null(template.scene);
+        Assert.False(template.activeInHierarchy);
+        Assert.Null(SceneObject.Find("Avatar"));
+        Assert.NotNull(clone);
+        Assert.True(clone!.activeInHierarchy);
+        Assert.Same(parent.transform, clone.transform.parent);
+        Assert.True(Templates.Contains("Avatar"));
+        Assert.Contains("Avatar", Templates.Names);
+        Assert.Null(Templates.Instantiate("avatar"));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Plane, 10f, 0f, 10f)]
+    [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
+    public void CreatePrimitive_HasAWhiteRendererAndUnitBounds(PrimitiveType type, float x, float y, float z)
+    {
+        var so = SceneObject.CreatePrimitive(type);
+        so.transform.position = new Vector3(5, 0, 0);
+        so.transform.localScale = new Vector3(2, 2, 2);
+
+        var renderer = so.GetComponent<MeshRenderer>()!;
+
+        Assert.Equal(type.ToString(), so.name);
+        Assert.Equal(type, so.GetComponent<MeshFilter>()!.mesh!.primitive);
+        Assert.Equal(Color.white, renderer.sharedMaterial!.color);
+        Assert.True(renderer.bounds.center == new Vector3(5, 0, 0));
+        Assert.True(renderer.bounds.size == new Vector3(2 * x, 2 * y, 2 * z));
+    }
+
+    [Fact]
+    public void RendererBounds_OfARotatedCube_AreTheWorldBox()
+    {
+        var so = SceneObject.CreatePrimitive(PrimitiveType.Cube);
+        so.transform.rotation = Quaternion.Euler(0, 45, 0);
+
+        var size = so.GetComponent<MeshRenderer>()!.bounds.size;
+
+        Assert.Equal(MathF.Sqrt(2), size.x, 4);
+        Assert.Equal(1f, size.y, 4);
+        Assert.Equal(MathF.Sqrt(2), size.z, 4);
+    }
+
+    [Fact]
+    public void RendererMaterial_IsThisRenderersOwnCopy()
+    {
+        var a = SceneObject.CreatePrimitive(PrimitiveType.Cube).GetComponent<MeshRenderer>()!;
+        var shared = new Material();
+        a.sharedMaterial = shared;
+
+        a.material!.color = Color.red;
+
+        Assert.Equal(Color.white, shared.color);
+        Assert.Equal(Color.red, a.sharedMaterial!.color);
+        Assert.Same(a.material, a.material);
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public SceneObject? Child;
+        public Holder? ChildHolder;
+        public SceneObject? Outside;
+        public string? Label;
+        public int Count;
+        public Transform[]? Many;
+        public List<Holder>? List;
+        public Vector3[]? Points;
+        public int CountSeenInAwake;
+        public Action? Changed;
+
+        protected internal override void Awake()
+        {
+            CountSeenInAwake = Count;
+            Changed += () => { };
+        }
+    }
+}
