@@ -1,0 +1,23 @@
+using System.Net;
+using Kelvo.Discovery.Internal;
+
+namespace Kelvo.Discovery;
+
+/// <summary>Where discovery requests go, and what a discovery server does when it finds another one.</summary>
+/// <remarks>Read when a client or server is made; later changes are not seen.</remarks>
+public class DiscoveryOptions
+{
+    /// <summary>
+    /// The addresses a discovery request is sent to, one after the other until one brings a reply.
+    /// Empty (the default) means the local subnet's broadcast address and then 255.255.255.255.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TargetAddresses { get; set; } = [];
+
+    /// <summary>
+    /// Ends the process with the given exit code when a starting discovery server finds another one on the
+    /// network; defaults to <see cref="Environment.Exit(int)"/>. A hook that returns makes the start fail instead.
+    /// </summary>
+    public Action<int> ExitProcess { get; set; } = Environment.Exit;
+
+    internal ILineSink Lines { get; set; } = ConsoleLineSink.Instance;
+}

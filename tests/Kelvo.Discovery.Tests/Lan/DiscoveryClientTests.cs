@@ -1,0 +1,94 @@
+using System.Net;
+using Kelvo.Discovery.Tests.Infrastructure;
+
+namespace Kelvo.Discovery.Tests.Lan;
+
+[Collection(ProcessWideState.Name)]
+public class DiscoveryClientTests
+{
+    private readonly CapturingLines _lines = new();
+
+    [Fact]
+    public async Task Discover_AgainstAServer_ReturnsTheRegistrationEndpoint()
+    {
+        var server = new DiscoveryServer(Loopback.Options());
+        await server.Start(new Config.DiscoveryConfig { DiscoveryPort = 0, RegistrationPort = 4321 }, false);
+        try
+        {
+            var response = await new DiscoveryClient(Loopback.Options(_lines)).Discover(server.Port, default, 2000, 10, 3);
+
+            Assert.True(response.Success);
+            Assert.Equal("4321", response.Message);
+            Assert.Equal(new IPEndPoint(IPAddress.Loopback, 4321), response.RemoteEndPoint);
+            Assert.Equal(0, DiscoveryClient.ConnectionAttempts);
+            Assert.Contains("DiscoveryClient sent: 1.0.0 ", _lines.Output);
+            Assert.Contains(_lines.Output, l => l.StartsWith("Client got response: DiscoveryResponse succeeded. RemoteEndPoint:127.0.0.1:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await server.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData("Version mismatch. Server version is: 2.0.0. Client version is: 1.0.0")]
+    [InlineData("abc")]
+    [InlineData("70000")]
+    [InlineData("-1")]
+    public async Task Discover_WithAReplyThatIsNoPort_FailsWithAReplyError(string reply)
+    {
+        using var responder = new FixedResponder(reply);
+
+        var error = await Assert.ThrowsAsync<DiscoveryReplyException>(
+            () => new DiscoveryClient(Loopback.Options(_lines)).Discover(responder.Port, default, 2000, 10, 5));
+
+        Assert.IsAssignableFrom<FormatException>(error);
+        Assert.Equal(reply, error.Reply);
+        Assert.Equal(0, DiscoveryClient.ConnectionAttempts);
+    }
+
+    [Fact]
+    public async Task Discover_WithNoServer_RunsOutOfTries()
+    {
+        var port = Ports.FreeUdpPort();
+
+        var response = await new DiscoveryClient(Loopback.Options(_lines)).Discover(port, default, 50, 10, 3);
+
+        Assert.False(response.Success);
+        Assert.Equal("Failed to discovery", response.Message);
+        Assert.Null(response.RemoteEndPoint);
+        Assert.Equal(2, DiscoveryClient.ConnectionAttempts);
+        Assert.Equal(3, _lines.Output.Count(l => l == "Client got response: DiscoveryResponse failed. RemoteEndPoint:. Message: SocketException (socket is probably disposed)."));
+    }
+
+    [Fact]
+    public async Task Discover_WhenCancelled_SendsNothing()
+    {
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+
+        var response = await new DiscoveryClient(Loopback.Options(_lines)).Discover(Ports.FreeUdpPort(), cancelled.Token, 50, 10, 3);
+
+        Assert.Equal("Failed to discovery", response.Message);
+        Assert.Empty(_lines.Output);
+    }
+
+    [Fact]
+    public async Task TryGetRegistrationService_FindsTheServer_AndGivesAClientForIt()
+    {
+        var server = new DiscoveryServer(Loopback.Options());
+        await server.Start(new Config.DiscoveryConfig { DiscoveryPort = 0, RegistrationPort = 4322 }, false);
+        try
+        {
+            var (found, client) = await ZUDUtil.TryGetRegistrationService(server.Port, Loopback.Options());
+            using var owned = client;
+
+            Assert.True(found);
+            Assert.Equal("127.0.0.1:4322", client!.EndPoint);
+        }
+        finally
+        {
+            await server.Stop();
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using Kelvo.Core;
+using Kelvo.Discovery.Tests.Infrastructure;
+using Kelvo.GRPC.ZUD;
+
+namespace Kelvo.Discovery.Tests.Registration;
+
+/// <summary>The keep-alive exchange and the change stream over real gRPC on loopback.</summary>
+public class RegistrationExchangeTests : IAsyncLifetime
+{
+    private readonly TestRegistrationServer _server = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task Register_IsAnnouncedOnce_AndLaterAnswersOnlyRefreshTheBattery()
+    {
+        var events = await _server.ListenAsync();
+        using var call = _server.NewStub(out _).Register();
+        var queries = call.ResponseStream;
+
+        // The second answer waits in the stream; the server reads it after its second query and asks a third
+        // time only once it has taken it in.
+        await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("headset", battery: 0.5f) } });
+        await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("headset", battery: 0.25f) } });
+        for (var query = 0; query < 3; query++)
+        {
+            Assert.True(await queries.MoveNext(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+
+        var added = await events.NextAsync();
+        Assert.Equal(ComponentChangedType.ComponentAdded, added.Type);
+        Assert.Equal(0.25f, Assert.Single(_server.Service.Components).BatteryLevel);
+        Assert.Equal(1, events.Count);
+    }
+
+    [Fact]
+    public async Task RealClient_AnswersEveryQuery_AndStaysRegistered()
+    {
+        var events = await _server.ListenAsync();
+        var record = TestRegistrationServer.Record("headset", battery: 0.5f);
+        var removed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Service.CollectionChanged += (_, e) =>
+        {
+            if (e.Type == ComponentChangedType.ComponentRemoved)
+            {
+                removed.TrySetResult();
+            }
+        };
+
+        _ = _server.NewClient().Register([record]);
+        await events.NextAsync(ComponentChangedType.ComponentAdded);
+        record.BatteryLevel = 0.25f;
+
+        // Two keep-alive rounds: a client that did not answer would be gone by then.
+        var outcome = await Task.WhenAny(removed.Task, Task.Delay(TimeSpan.FromSeconds(6.5)));
+
+        Assert.NotSame(removed.Task, outcome);
+        Assert.Equal(0.25f, Assert.Single(_server.Service.Components).BatteryLevel);
+        Assert.Equal(1, events.Count);
+    }
+
+    [Fact]
+    public async Task SilentClient_IsRemovedAboutThreeSecondsAfterItStopsAnswering()
+    {
+        var events = await _server.ListenAsync();
+        var stub = _server.NewStub(out _);
+        var call = stub.Register();
+
+        // One answer and then silence, with the connection left open.
+        await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("silent") } });
+        await events.NextAsync(ComponentChangedType.ComponentAdded);
+        var clock = Stopwatch.StartNew();
+        var removed = await events.NextAsync(ComponentChangedType.ComponentRemoved);
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 2.0, 6.5);
+        Assert.Equal("silent", Assert.Single(removed.ComponentList).Id);
+        Assert.Contains("Keep Alive Client Disconnect: DeviceComponent:silent, id: silent (10.0.0.7:5000 on platform: OculusQuest)", _server.Lines.Errors);
+        Assert.Contains(_server.Lines.Errors, l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.EndsWith(" (keep alive)", StringComparison.Ordinal));
+        Assert.Empty(_server.Service.Components);
+        call.Dispose();
+    }
+
+    [Fact]
+    public async Task CleanClose_RemovesTheRecord_WithoutDisconnectLines()
+    {
+        var events = await _server.ListenAsync();
+        using var call = _server.NewStub(out _).Register();
+
+        await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("tidy") } });
+        await events.NextAsync(ComponentChangedType.ComponentAdded);
+        await call.RequestStream.CompleteAsync();
+        var removed = await events.NextAsync(ComponentChangedType.ComponentRemoved);
+
+        Assert.Equal("tidy", Assert.Single(removed.ComponentList).Id);
+        Assert.DoesNotContain(_server.Lines.Errors, l => l.StartsWith("Keep Alive Client Disconnect", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ClosedConnection_RemovesTheRecordAtOnce()
+    {
+        var events = await _server.ListenAsync();
+        var stub = _server.NewStub(out var channel);
+        var call = stub.Register();
+        await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("killed") } });
+        await events.NextAsync(ComponentChangedType.ComponentAdded);
+        var clock = Stopwatch.StartNew();
+
+        // What the server sees of a process that dies: its connection goes away.
+        channel.Dispose();
+        var removed = await events.NextAsync(ComponentChangedType.ComponentRemoved);
+
+        Assert.Equal("killed", Assert.Single(removed.ComponentList).Id);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), clock.Elapsed.ToString());
+    }
+
+    [Fact]
+    public async Task Listeners_EachSeeEveryChange_AndALateOneStartsFromTheCurrentState()
+    {
+        var first = await _server.ListenAsync();
+        var second = await _server.ListenAsync();
+
+        _ = _server.NewClient().Register([TestRegistrationServer.Record("a")]);
+        _ = _server.NewClient().Register([TestRegistrationServer.Record("b")]);
+        var seenByFirst = new[] { await first.NextAsync(), await first.NextAsync() };
+        var seenBySecond = new[] { await second.NextAsync(), await second.NextAsync() };
+        var late = new ComponentEvents();
+        _server.NewClient().ComponentListChanged += late.Handler;
+        var state = await late.NextAsync();
+
+        Assert.All(seenByFirst.Concat(seenBySecond), e => Assert.Equal(ComponentChangedType.ComponentAdded, e.Type));
+        Assert.Equal(["a", "b"], seenByFirst.SelectMany(e => e.ComponentList).Select(c => c.Id).Order());
+        Assert.Equal(["a", "b"], seenBySecond.SelectMany(e => e.ComponentList).Select(c => c.Id).Order());
+        Assert.Equal(ComponentChangedType.ComponentCurrentState, state.Type);
+        Assert.Equal(["a", "b"], state.ComponentList.Select(c => c.Id).Order());
+    }
+
+    [Fact]
+    public async Task GetComponents_AnswersEveryRecord()
+    {
+        _server.Service.Add(new ComponentList { Components = { TestRegistrationServer.Record("a"), TestRegistrationServer.Record("b") } });
+
+        var list = await _server.NewStub(out _).GetComponentsAsync(new Empty());
+
+        Assert.Equal(["a", "b"], list.Components.Select(c => c.Id).Order());
+    }
+
+    [Fact]
+    public async Task ServerStop_EndsRegister_AndRaisesConnectionLost()
+    {
+        var lines = new CapturingLines();
+        var client = _server.NewClient(lines);
+        var lost = 0;
+        client.ConnectionLost += (_, _) => lost++;
+        var added = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Service.CollectionChanged += (_, e) => added.TrySetResult();
+
+        var registering = client.Register([TestRegistrationServer.Record("a")]);
+        await added.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await _server.Server.Stop();
+        await registering.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(1, lost);
+        Assert.Empty(_server.Service.Components);
+        Assert.Contains(lines.Output, l => l.StartsWith("RegistrationClient ", StringComparison.Ordinal) && l.Contains("KeepAliveLoop", StringComparison.Ordinal));
+    }
+}
