@@ -1,0 +1,262 @@
+namespace Kelvo.Engine;
+
+/// <summary>
+/// Turns pointer input into UI events: down on the element under the pointer, up on the element that took
+/// the press, click when the pointer comes up on the element it went down on, drag while held.
+/// </summary>
+/// <remarks>
+/// Place one in the scene; every frame it reads the left, right and middle mouse buttons (pointers -1, -2
+/// and -3). Other pointers (a hand pinch) are fed through <see cref="ProcessPointer"/>. Each pointer keeps
+/// one <see cref="PointerEventData"/> for its whole life. Main thread only.
+/// </remarks>
+public sealed class EventSystem : Behaviour
+{
+    /// <summary>Distance in pixels a held pointer must move before it counts as dragging; defaults to 10.</summary>
+    public const int DefaultDragThreshold = 10;
+
+    // Presses on the same object closer together than this count towards a double click.
+    private const float MultiClickSeconds = 0.3f;
+
+    private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly List<RaycastResult> _hits = new();
+
+    /// <summary>The event system of the scene: the last one enabled, or null.</summary>
+    public static EventSystem? current { get; private set; }
+
+    /// <summary>Drag threshold in pixels; defaults to <see cref="DefaultDragThreshold"/>.</summary>
+    public int pixelDragThreshold { get; set; } = DefaultDragThreshold;
+
+    /// <remarks>Runs when the component becomes enabled and active.</remarks>
+    protected internal override void OnEnable() => current = this;
+
+    /// <remarks>Runs when the component becomes disabled or inactive, and before destruction.</remarks>
+    protected internal override void OnDisable()
+    {
+        if (ReferenceEquals(current, this))
+        {
+            current = null;
+        }
+    }
+
+    /// <remarks>Runs every frame: reads the mouse buttons.</remarks>
+    protected internal override void Update()
+    {
+        var position = new Vector2(Input.mousePosition.x, Input.mousePosition.y);
+        for (var button = 0; button < 3; button++)
+        {
+            ProcessPointer(-1 - button, position, Input.GetMouseButton(button), (InputButton)button);
+        }
+    }
+
+    /// <summary>The record of a pointer, created on first use.</summary>
+    public PointerEventData GetPointerData(int pointerId, InputButton button = InputButton.Left)
+    {
+        if (!_pointers.TryGetValue(pointerId, out var data))
+        {
+            data = new PointerEventData(pointerId, button);
+            _pointers.Add(pointerId, data);
+        }
+        return data;
+    }
+
+    /// <summary>Feeds one frame of a pointer: where it is and whether it is held.</summary>
+    /// <remarks>Down and up follow from the change of the held state since the previous call for that pointer.</remarks>
+    public void ProcessPointer(int pointerId, Vector2 screenPosition, bool held, InputButton button = InputButton.Left)
+    {
+        var data = GetPointerData(pointerId, button);
+        data.Reset();
+        data.delta = screenPosition - data.position;
+        data.position = screenPosition;
+        data.pointerCurrentRaycast = RaycastFirst(screenPosition);
+
+        if (held && !data.isPressed)
+        {
+            Press(data);
+        }
+        else if (held)
+        {
+            Drag(data);
+        }
+        else if (data.isPressed)
+        {
+            Release(data);
+        }
+    }
+
+    /// <summary>Every UI element under the screen point, topmost first.</summary>
+    /// <remarks>
+    /// Overlay canvases lie above the 3D view, so their elements come before those of world-space canvases;
+    /// within an overlay, higher sorting orders and later-drawn elements come first; world-space hits are
+    /// ordered by distance.
+    /// </remarks>
+    public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var depths = new Dictionary<Canvas, Dictionary<SceneObject, int>>();
+        foreach (var graphic in EngineObject.FindObjectsOfType<Graphic>())
+        {
+            if (!graphic.isActiveAndEnabled || !graphic.raycastTarget || !CanvasGroup.AllowsRaycasts(graphic.sceneObject))
+            {
+                continue;
+            }
+            var canvas = graphic.canvas;
+            if (canvas is null)
+            {
+                continue;
+            }
+            var root = canvas.rootCanvas;
+            root.SyncOverlay();
+            var camera = root.eventCamera;
+            if (root.renderMode == RenderMode.WorldSpace && camera is null)
+            {
+                continue;
+            }
+            var rect = graphic.rectTransform;
+            if (!RectTransformUtility.RectangleContainsScreenPoint(rect, screenPosition, camera)
+                || !RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, screenPosition, camera, out var world))
+            {
+                continue;
+            }
+            if (!depths.TryGetValue(root, out var order))
+            {
+                order = DrawOrder(root);
+                depths.Add(root, order);
+            }
+            results.Add(new RaycastResult
+            {
+                sceneObject = graphic.sceneObject,
+                canvas = root,
+                eventCamera = camera,
+                distance = camera is null ? 0f : Vector3.Distance(camera.transform.position, world),
+                depth = order.GetValueOrDefault(graphic.sceneObject),
+                sortingOrder = root.sortingOrder,
+                screenPosition = screenPosition,
+                worldPosition = world,
+            });
+        }
+        results.Sort(CompareHits);
+    }
+
+    private RaycastResult RaycastFirst(Vector2 screenPosition)
+    {
+        RaycastAll(screenPosition, _hits);
+        return _hits.Count > 0 ? _hits[0] : new RaycastResult { screenPosition = screenPosition };
+    }
+
+    private void Press(PointerEventData data)
+    {
+        data.isPressed = true;
+        data.eligibleForClick = true;
+        data.delta = Vector2.zero;
+        data.dragging = false;
+        data.pressPosition = data.position;
+        data.pointerPressRaycast = data.pointerCurrentRaycast;
+
+        var hit = data.pointerCurrentRaycast.sceneObject;
+        // The press belongs to the nearest object that wants any part of it; an element with only an up
+        // handler still gets its up, which it could never get otherwise.
+        var pressed = ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.pointerDownHandler)
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit)
+            ?? ExecuteEvents.GetEventHandler<IPointerUpHandler>(hit);
+
+        var now = Time.unscaledTime;
+        if (pressed is not null && ReferenceEquals(pressed, data.lastPress) && now - data.clickTime < MultiClickSeconds)
+        {
+            data.clickCount++;
+        }
+        else
+        {
+            data.clickCount = 1;
+        }
+        data.clickTime = now;
+        data.pointerPress = pressed;
+        data.rawPointerPress = hit;
+        data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+    }
+
+    private void Drag(PointerEventData data)
+    {
+        if (data.pointerDrag is null)
+        {
+            return;
+        }
+        if (!data.dragging)
+        {
+            var moved = data.position - data.pressPosition;
+            if (moved.sqrMagnitude < (float)pixelDragThreshold * pixelDragThreshold)
+            {
+                return;
+            }
+            data.dragging = true;
+            // Dragging something else (a scroll area around a button) means the press is no longer a click.
+            if (!ReferenceEquals(data.pointerDrag, data.pointerPress))
+            {
+                data.eligibleForClick = false;
+            }
+        }
+        if (data.delta.sqrMagnitude > 0f)
+        {
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        }
+    }
+
+    private static void Release(PointerEventData data)
+    {
+        data.isPressed = false;
+        var pressed = data.pointerPress;
+        ExecuteEvents.Execute(pressed, data, ExecuteEvents.pointerUpHandler);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(data.pointerCurrentRaycast.sceneObject);
+        if (pressed is not null && data.eligibleForClick && ReferenceEquals(pressed, clickHandler))
+        {
+            ExecuteEvents.Execute(pressed, data, ExecuteEvents.pointerClickHandler);
+        }
+        data.eligibleForClick = false;
+        data.lastPress = pressed;
+        data.pointerPress = null;
+        data.rawPointerPress = null;
+        data.pointerDrag = null;
+        data.dragging = false;
+    }
+
+    private static int CompareHits(RaycastResult a, RaycastResult b)
+    {
+        var aOverlay = a.eventCamera is null;
+        var bOverlay = b.eventCamera is null;
+        if (aOverlay != bOverlay)
+        {
+            return aOverlay ? -1 : 1;
+        }
+        if (!aOverlay)
+        {
+            var byDistance = a.distance.CompareTo(b.distance);
+            if (byDistance != 0 && !ReferenceEquals(a.canvas, b.canvas))
+            {
+                return byDistance;
+            }
+        }
+        if (a.sortingOrder != b.sortingOrder)
+        {
+            return b.sortingOrder.CompareTo(a.sortingOrder);
+        }
+        return b.depth.CompareTo(a.depth);
+    }
+
+    // Elements are drawn depth-first in sibling order, so a later index lies on top.
+    private static Dictionary<SceneObject, int> DrawOrder(Canvas root)
+    {
+        var order = new Dictionary<SceneObject, int>();
+        var stack = new Stack<Transform>();
+        stack.Push(root.transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            order[t.sceneObject] = order.Count;
+            for (var i = t.childCount - 1; i >= 0; i--)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
+        return order;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Kelvo.Engine;
+
+/// <summary>Marker of components that receive UI events from the <see cref="EventSystem"/>.</summary>
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelvo.Engine;
+
+/// <summary>A plain coloured panel.</summary>
+public class Image : Graphic
+{
+}

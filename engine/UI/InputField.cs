@@ -1,0 +1,168 @@
+namespace Kelvo.Engine;
+
+/// <summary>A one-line text entry: a click focuses it, typed keys edit it, Return or Escape ends the edit.</summary>
+/// <remarks>
+/// Typing is read from key presses (letters, digits, space and common punctuation, Shift for capitals),
+/// because the input layer reports keys, not characters. Main thread only.
+/// </remarks>
+public class InputField : Selectable, IPointerClickHandler
+{
+    private string _text = string.Empty;
+
+    /// <summary>Raised with the new text whenever <see cref="text"/> changes.</summary>
+    public EngineEvent<string> onValueChanged { get; } = new();
+
+    /// <summary>Raised with the text when an edit ends (Return, Escape, or <see cref="DeactivateInputField"/>).</summary>
+    public EngineEvent<string> onEndEdit { get; } = new();
+
+    /// <summary>The text component that shows <see cref="text"/>, if any.</summary>
+    public Text? textComponent { get; set; }
+
+    /// <summary>Shown instead while the text is empty, if any.</summary>
+    public Graphic? placeholder { get; set; }
+
+    /// <summary>Maximum number of characters; 0 (the default) means no limit.</summary>
+    public int characterLimit { get; set; }
+
+    /// <summary>Whether the text can be shown but not edited; defaults to false.</summary>
+    public bool readOnly { get; set; }
+
+    /// <summary>True while the field takes the keyboard.</summary>
+    public bool isFocused { get; private set; }
+
+    /// <summary>The text, cut to <see cref="characterLimit"/>; setting a different text raises <see cref="onValueChanged"/>.</summary>
+    public string text
+    {
+        get => _text;
+        set => Set(value, true);
+    }
+
+    /// <summary>Sets the text without raising <see cref="onValueChanged"/>.</summary>
+    public void SetTextWithoutNotify(string input) => Set(input, false);
+
+    /// <summary>Gives the field the keyboard.</summary>
+    public void ActivateInputField()
+    {
+        if (IsInteractable() && !readOnly)
+        {
+            isFocused = true;
+        }
+    }
+
+    /// <summary>Takes the keyboard away and raises <see cref="onEndEdit"/> when the field had it.</summary>
+    public void DeactivateInputField()
+    {
+        if (!isFocused)
+        {
+            return;
+        }
+        isFocused = false;
+        onEndEdit.Invoke(_text);
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button == InputButton.Left)
+        {
+            ActivateInputField();
+        }
+    }
+
+    /// <remarks>Runs every frame: edits the text while focused.</remarks>
+    protected internal override void Update()
+    {
+        if (!isFocused)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Escape))
+        {
+            DeactivateInputField();
+            return;
+        }
+        var edited = _text;
+        if ((Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.Delete)) && edited.Length > 0)
+        {
+            edited = edited[..^1];
+        }
+        edited += TypedCharacters();
+        Set(edited, true);
+    }
+
+    /// <remarks>Runs when the component becomes disabled or inactive: an edit in progress ends.</remarks>
+    protected internal override void OnDisable() => DeactivateInputField();
+
+    private void Set(string? input, bool notify)
+    {
+        var next = input ?? string.Empty;
+        if (characterLimit > 0 && next.Length > characterLimit)
+        {
+            next = next[..characterLimit];
+        }
+        if (next == _text)
+        {
+            ShowText();
+            return;
+        }
+        _text = next;
+        ShowText();
+        if (notify)
+        {
+            onValueChanged.Invoke(next);
+        }
+    }
+
+    private void ShowText()
+    {
+        if (textComponent is not null && !textComponent.IsDestroyed)
+        {
+            textComponent.text = _text;
+        }
+        if (placeholder is not null && !placeholder.IsDestroyed)
+        {
+            placeholder.enabled = _text.Length == 0;
+        }
+    }
+
+    private static string TypedCharacters()
+    {
+        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        var typed = new System.Text.StringBuilder();
+        foreach (var (key, plain, shifted) in KeyCharacters)
+        {
+            if (Input.GetKeyDown(key))
+            {
+                typed.Append(shift ? shifted : plain);
+            }
+        }
+        return typed.ToString();
+    }
+
+    private static readonly (KeyCode Key, char Plain, char Shifted)[] KeyCharacters = BuildKeyCharacters();
+
+    private static (KeyCode, char, char)[] BuildKeyCharacters()
+    {
+        var keys = new List<(KeyCode, char, char)>();
+        for (var c = 'a'; c <= 'z'; c++)
+        {
+            keys.Add((KeyCode.A + (c - 'a'), c, char.ToUpperInvariant(c)));
+        }
+        const string shiftedDigits = ")!@#$%^&*(";
+        for (var d = 0; d <= 9; d++)
+        {
+            keys.Add((KeyCode.Alpha0 + d, (char)('0' + d), shiftedDigits[d]));
+            keys.Add((KeyCode.Keypad0 + d, (char)('0' + d), (char)('0' + d)));
+        }
+        keys.Add((KeyCode.Space, ' ', ' '));
+        keys.Add((KeyCode.Period, '.', '>'));
+        keys.Add((KeyCode.KeypadPeriod, '.', '.'));
+        keys.Add((KeyCode.Comma, ',', '<'));
+        keys.Add((KeyCode.Minus, '-', '_'));
+        keys.Add((KeyCode.KeypadMinus, '-', '-'));
+        keys.Add((KeyCode.Slash, '/', '?'));
+        keys.Add((KeyCode.Semicolon, ';', ':'));
+        keys.Add((KeyCode.Equals, '=', '+'));
+        keys.Add((KeyCode.Quote, '\'', '"'));
+        return keys.ToArray();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kelvo.UI.Components;
+
+[Flags]
+public enum FadeFlags
+{
+    None = 0,
+    IgnoreOwner = 1,
+}

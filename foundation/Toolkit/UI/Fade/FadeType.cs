@@ -1,0 +1,7 @@
+namespace Kelvo.UI.Enums;
+
+public enum FadeType
+{
+    FadeIn = 0,
+    FadeOut = 1,
+}

@@ -1,0 +1,130 @@
+using Kelvo.Testing;
+
+namespace Kelvo.Engine.Tests.UI;
+
+public class ControlsTests : EngineFixture
+{
+    private static readonly Vector2 Centre = new(640f, 360f);
+
+    private readonly Canvas _canvas;
+
+    public ControlsTests()
+    {
+        new SceneObject("EventSystem", typeof(EventSystem));
+        _canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+    }
+
+    [Fact]
+    public void Button_Click_RaisesOnClick_OnlyWhileInteractable()
+    {
+        var button = Control<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        Click(Centre);
+        button.interactable = false;
+        Click(Centre);
+        button.interactable = true;
+        _canvas.sceneObject.AddComponent<CanvasGroup>().interactable = false;
+        Click(Centre);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Toggle_Click_FlipsStateAndShowsCheckMark()
+    {
+        var toggle = Control<Toggle>();
+        var check = new SceneObject("check").AddComponent<Image>();
+        toggle.graphic = check;
+        var changes = new List<bool>();
+        toggle.onValueChanged.AddListener(changes.Add);
+
+        Click(Centre);
+
+        Assert.False(toggle.isOn);
+        Assert.False(check.enabled);
+        Assert.Equal(new[] { false }, changes);
+    }
+
+    [Fact]
+    public void Slider_PressAndDrag_SetValueFromPointerPosition()
+    {
+        var slider = Control<Slider>();
+        slider.maxValue = 10f;
+        slider.wholeNumbers = true;
+
+        // The 100-pixel-wide slider spans x 590 to 690.
+        Hold(new Vector2(620f, 360f));
+        var pressed = slider.value;
+        Hold(new Vector2(680f, 360f));
+        Hold(new Vector2(900f, 360f));
+
+        Assert.Equal(3f, pressed);
+        Assert.Equal(10f, slider.value);
+    }
+
+    [Fact]
+    public void InputField_FocusedByClick_TypesKeysAndEndsOnReturn()
+    {
+        var field = Control<InputField>();
+        field.characterLimit = 4;
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+
+        Click(Centre);
+        foreach (var key in new[] { KeyCode.Alpha1, KeyCode.Period, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4 })
+        {
+            Tap(key);
+        }
+        Tap(KeyCode.Backspace);
+        Tap(KeyCode.Return);
+        Tap(KeyCode.Alpha9);
+
+        Assert.Equal("1.2", field.text);
+        Assert.Equal(new[] { "1.2" }, ended);
+        Assert.False(field.isFocused);
+    }
+
+    [Fact]
+    public void RectTransformUtility_OverlayPoint_MapsToLocalRectangle()
+    {
+        var rect = Control<Button>().GetComponent<RectTransform>()!;
+        rect.pivot = new Vector2(0f, 0f);
+
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(650f, 370f), null, out var local));
+        Assert.Equal(new Vector2(10f, 10f), local);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(740f, 460f), null));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(639f, 370f), null));
+    }
+
+    private T Control<T>()
+        where T : Component
+    {
+        var o = new SceneObject(typeof(T).Name, typeof(Image), typeof(T));
+        o.transform.SetParent(_canvas.transform, false);
+        return o.GetComponent<T>()!;
+    }
+
+    private void Click(Vector2 at)
+    {
+        Hold(at);
+        InputState.SetMouseButton(0, false);
+        Engine.Frame();
+    }
+
+    private void Hold(Vector2 at)
+    {
+        InputState.SetMouse(new Vector3(at.x, at.y, 0f));
+        InputState.SetMouseButton(0, true);
+        Engine.Frame();
+    }
+
+    private void Tap(KeyCode key)
+    {
+        InputState.SetKey(key, true);
+        Engine.Frame();
+        InputState.SetKey(key, false);
+        Engine.Frame();
+    }
+}
