@@ -1,6 +1,81 @@
+using Kelvo.Engine;
+using Kelvo.Engine.Window;
+
 namespace Kelvo.Vemtro;
 
+/// <summary>The program people run: the demo scene in a window, or the same loop headless.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    /// <summary>Exit code for a bad command line.</summary>
+    private const int UsageExitCode = 2;
+
+    /// <summary>Exit code when a window was wanted and there is no display.</summary>
+    private const int NoDisplayExitCode = 3;
+
+    private static int Main(string[] args)
+    {
+        if (!DemoOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DemoOptions.Usage);
+            return UsageExitCode;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DemoOptions.Usage);
+            return 0;
+        }
+
+        // Checked before the scene is built, so a missing display costs nothing and says one line.
+        if (!options.Headless && !WindowHost.IsDisplayAvailable)
+        {
+            Console.Error.WriteLine("Kelvo.Vemtro: no display to open a window on (DISPLAY is not set); run on a desktop, under xvfb-run, or with --headless.");
+            return NoDisplayExitCode;
+        }
+
+        Application.productName = "Kelvo Vemtro";
+        var loop = new EngineLoop(new RealClock());
+        DemoScene.Build();
+
+        if (options.Headless)
+        {
+            RunHeadless(loop, options);
+        }
+        else
+        {
+            RunWindowed(loop, options);
+        }
+
+        loop.Quit();
+        return Application.exitCode;
+    }
+
+    private static void RunWindowed(EngineLoop loop, DemoOptions options)
+    {
+        using var window = WindowHost.Open();
+        window.Run(loop, options.Frames ?? 0);
+        if (options.ScreenshotPath is { } path)
+        {
+            window.SaveScreenshot(path);
+            EngineLog.Info("Screenshot written to " + Path.GetFullPath(path));
+        }
+    }
+
+    private static void RunHeadless(EngineLoop loop, DemoOptions options)
+    {
+        if (options.Frames is { } frames)
+        {
+            loop.RunFrames(frames);
+            return;
+        }
+
+        // The dedicated server role: run until Application.Quit or Ctrl+C.
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        loop.Run(stop.Token);
+    }
 }

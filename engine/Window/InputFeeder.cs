@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Kelvo.Engine.Window;
+
+/// <summary>Copies raylib's keyboard and mouse state into <see cref="InputState"/> once a frame.</summary>
+/// <remarks>Window thread only, before the loop steps. The loop itself ends the input frame.</remarks>
+internal sealed class InputFeeder
+{
+    /// <summary>raylib's key for every engine key it has; engine keys missing here are never reported held.</summary>
+    internal static readonly IReadOnlyList<(KeyboardKey Raylib, KeyCode Engine)> Keys = BuildKeys();
+
+    public void Feed()
+    {
+        foreach (var (raylib, engine) in Keys)
+        {
+            InputState.SetKey(engine, IsKeyDown(raylib));
+        }
+
+        // raylib's mouse buttons are numbered as the engine's: left, right, middle, then the extras.
+        for (var button = 0; button < InputState.MouseButtonCount; button++)
+        {
+            InputState.SetMouseButton(button, IsMouseButtonDown((MouseButton)button));
+        }
+
+        // NOTE: raylib measures the mouse from the top left with y down; the engine from the bottom left with y up.
+        var mouse = GetMousePosition();
+        InputState.SetMouse(new Vector3(mouse.X, GetScreenHeight() - mouse.Y, 0f));
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace),
+            (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Pause, KeyCode.Pause),
+            (KeyboardKey.Escape, KeyCode.Escape),
+            (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Apostrophe, KeyCode.Quote),
+            (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Minus, KeyCode.Minus),
+            (KeyboardKey.Period, KeyCode.Period),
+            (KeyboardKey.Slash, KeyCode.Slash),
+            (KeyboardKey.Semicolon, KeyCode.Semicolon),
+            (KeyboardKey.Equal, KeyCode.Equals),
+            (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.Backslash, KeyCode.Backslash),
+            (KeyboardKey.RightBracket, KeyCode.RightBracket),
+            (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.KpDecimal, KeyCode.KeypadPeriod),
+            (KeyboardKey.KpDivide, KeyCode.KeypadDivide),
+            (KeyboardKey.KpMultiply, KeyCode.KeypadMultiply),
+            (KeyboardKey.KpSubtract, KeyCode.KeypadMinus),
+            (KeyboardKey.KpAdd, KeyCode.KeypadPlus),
+            (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
+            (KeyboardKey.Up, KeyCode.UpArrow),
+            (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.Insert, KeyCode.Insert),
+            (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.PageUp, KeyCode.PageUp),
+            (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift),
+            (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl),
+            (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+        };
+
+        // Runs of consecutive codes on both sides.
+        for (var i = 0; i < 26; i++)
+        {
+            keys.Add((KeyboardKey.A + i, KeyCode.A + i));
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            keys.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+            keys.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            keys.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        }
+        return keys.ToArray();
+    }
+}

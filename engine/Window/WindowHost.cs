@@ -1,0 +1,301 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
+
+namespace Kelvo.Engine.Window;
+
+/// <summary>
+/// The desktop window: opens it, runs the engine loop one step per drawn frame, feeds
+/// <see cref="Input"/>, draws the scene from <see cref="Camera.main"/> and takes screenshots.
+/// </summary>
+/// <remarks>
+/// raylib keeps one window per process and binds its GL context to the thread that opened it, so
+/// there is at most one host at a time and every member (and every <see cref="OffscreenTarget"/>)
+/// must be used on the thread that called <see cref="Open"/>. Draw order in a frame: input, one
+/// <see cref="EngineLoop.Step"/>, then the scene.
+/// </remarks>
+public sealed class WindowHost : IDisposable
+{
+    private static readonly Lock OpenLock = new();
+    private static WindowHost? s_current;
+
+    private readonly int _threadId;
+    private readonly InputFeeder _input = new();
+    private readonly Action _drawFrame;
+    private string? _pendingScreenshot;
+    private bool _closed;
+
+    private WindowHost()
+    {
+        _threadId = Environment.CurrentManagedThreadId;
+        _drawFrame = DrawFrame;
+    }
+
+    /// <summary>Whether this process can open a window (on Linux: whether an X display is set).</summary>
+    public static bool IsDisplayAvailable => DisplayCheck.FindProblem() is null;
+
+    /// <summary>True until <see cref="Dispose"/>.</summary>
+    public bool IsOpen => !_closed;
+
+    /// <summary>Client width in pixels, as it is now (the window may be resizable).</summary>
+    public int Width
+    {
+        get
+        {
+            CheckWindowThread();
+            return GetScreenWidth();
+        }
+    }
+
+    /// <summary>Client height in pixels, as it is now.</summary>
+    public int Height
+    {
+        get
+        {
+            CheckWindowThread();
+            return GetScreenHeight();
+        }
+    }
+
+    /// <summary>True once the user asked to close the window (its close button).</summary>
+    public bool CloseRequested
+    {
+        get
+        {
+            CheckWindowThread();
+            return WindowShouldClose();
+        }
+    }
+
+    /// <summary>Opens the window on the calling thread, which becomes the window thread.</summary>
+    /// <exception cref="DisplayUnavailableException">There is no display; raylib was not called.</exception>
+    /// <exception cref="InvalidOperationException">A window is already open, or raylib could not open one.</exception>
+    public static WindowHost Open(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
+
+        // Checked before anything else: InitWindow without a display takes the process down.
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            throw new DisplayUnavailableException(problem);
+        }
+
+        lock (OpenLock)
+        {
+            if (s_current is not null)
+            {
+                throw new InvalidOperationException($"A window is already open; dispose that {nameof(WindowHost)} before opening another.");
+            }
+
+            // raylib's info lines (GL version, every texture load) would drown the engine log.
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+            if (options.Antialiasing)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            SetConfigFlags(flags);
+            InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
+            if (!IsWindowReady())
+            {
+                throw new InvalidOperationException("raylib could not open a window (see its warnings above).");
+            }
+
+            // Escape belongs to the game, not to raylib's built-in "close the window" key.
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(options.TargetFrameRate ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : WindowOptions.DefaultTargetFrameRate));
+
+            var host = new WindowHost();
+            Screen.SetResolution(GetScreenWidth(), GetScreenHeight());
+            s_current = host;
+            return host;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="Application.Quit"/> is called, or
+    /// <paramref name="maxFrames"/> frames have been drawn.
+    /// </summary>
+    /// <param name="loop">The loop to step once per frame; its clock decides the frame time.</param>
+    /// <param name="maxFrames">Frames to draw at most; 0 or less means no limit.</param>
+    /// <returns>The number of frames drawn.</returns>
+    /// <remarks>Window thread only. The caller decides what a close means (typically <see cref="EngineLoop.Quit"/>).</remarks>
+    public int Run(EngineLoop loop, int maxFrames = 0)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        CheckWindowThread();
+        var frames = 0;
+        while (!WindowShouldClose() && !Application.isQuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            RunFrame(loop);
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>One frame: read input, step <paramref name="loop"/> once and, inside that step, draw and present the scene.</summary>
+    /// <remarks>
+    /// Window thread only. The scene is drawn at the loop's rendering point (after the late frame,
+    /// before end-of-frame routines), so a routine waiting for the end of the frame sees it drawn.
+    /// Presenting waits for the frame rate cap.
+    /// </remarks>
+    public void RunFrame(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        CheckWindowThread();
+
+        // update
+        Screen.SetResolution(GetScreenWidth(), GetScreenHeight());
+        _input.Feed();
+
+        // draw (from inside the step)
+        loop.Rendering += _drawFrame;
+        try
+        {
+            loop.Step();
+        }
+        finally
+        {
+            loop.Rendering -= _drawFrame;
+        }
+    }
+
+    /// <summary>Asks for a PNG of the next frame drawn by <see cref="RunFrame"/>; a later request replaces an unserved one.</summary>
+    /// <remarks>Main thread (the window thread). A failed write is logged, not thrown, as the frame must go on.</remarks>
+    /// <exception cref="ArgumentException">The path does not end in ".png".</exception>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"Screenshots are PNG files; the path must end in .png: {path}", nameof(path));
+        }
+        CheckWindowThread();
+        _pendingScreenshot = path;
+    }
+
+    /// <summary>Draws the scene as it stands (no loop step) and returns the window's pixels, top row first.</summary>
+    /// <remarks>Window thread only. The drawn picture is also presented, so the window shows what was captured.</remarks>
+    public PixelBuffer CaptureScreen()
+    {
+        CheckWindowThread();
+        var image = DrawAndLoadScreen();
+        try
+        {
+            return ImageReadback.ToPixelBuffer(ref image);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>Draws the scene as it stands (no loop step) and writes the window's picture as a PNG file.</summary>
+    /// <remarks>
+    /// Window thread only. Called right after <see cref="Run"/>, this is the picture of the last
+    /// frame: nothing has changed the scene since.
+    /// </remarks>
+    /// <exception cref="ArgumentException">The path does not end in ".png".</exception>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        CheckWindowThread();
+        var image = DrawAndLoadScreen();
+        try
+        {
+            ImageReadback.ExportPng(image, path);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>Closes the window. Safe to call twice; window thread only.</summary>
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+        CheckWindowThread();
+        _closed = true;
+        CloseWindow();
+        lock (OpenLock)
+        {
+            s_current = null;
+        }
+    }
+
+    /// <summary>Throws unless the window is open and this is its thread.</summary>
+    /// <exception cref="ObjectDisposedException">The window was closed.</exception>
+    /// <exception cref="InvalidOperationException">Called from another thread than the one that opened the window.</exception>
+    internal void CheckWindowThread()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        if (Environment.CurrentManagedThreadId != _threadId)
+        {
+            throw new InvalidOperationException($"{nameof(WindowHost)} and its targets may only be used on the thread that opened the window.");
+        }
+    }
+
+    /// <summary>The loop's rendering step: the scene from the main camera, and a requested screenshot.</summary>
+    private void DrawFrame()
+    {
+        BeginDrawing();
+        try
+        {
+            SceneDrawer.Draw(Camera.main, GetScreenWidth(), GetScreenHeight());
+            if (_pendingScreenshot is { } path)
+            {
+                _pendingScreenshot = null;
+                WriteScreen(path);
+            }
+        }
+        finally
+        {
+            EndDrawing();
+        }
+    }
+
+    private static void WriteScreen(string path)
+    {
+        // Shapes still waiting in rlgl's batch are not in the framebuffer yet.
+        Rlgl.DrawRenderBatchActive();
+        // NOTE: LoadImageFromScreen flips GL's bottom-up rows itself, so the image is top row first.
+        var image = LoadImageFromScreen();
+        try
+        {
+            ImageReadback.ExportPng(image, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.Error("Screenshot not written: " + ex.Message);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>Draws and presents one frame, reading the back buffer before it is swapped away. The caller unloads the image.</summary>
+    private static RlImage DrawAndLoadScreen()
+    {
+        BeginDrawing();
+        SceneDrawer.Draw(Camera.main, GetScreenWidth(), GetScreenHeight());
+
+        // Shapes still waiting in rlgl's batch are not in the framebuffer yet.
+        Rlgl.DrawRenderBatchActive();
+        // NOTE: LoadImageFromScreen flips GL's bottom-up rows itself, so the image is top row first.
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        return image;
+    }
+}
