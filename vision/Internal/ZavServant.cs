@@ -1,0 +1,16 @@
+using Grpc.Core;
+using Kelvo.GRPC.ZAV;
+
+namespace Kelvo.VisionServer.Internal;
+
+/// <summary>"Kelvo.Zav": the greeting service, answering every greeting once.</summary>
+internal sealed class ZavServant : Zav.ZavBase
+{
+    public override Task<HelloReply> SayHelloSingle(HelloRequest request, ServerCallContext context) =>
+        Task.FromResult(Greet(request));
+
+    public override Task SayHello(HelloRequest request, IServerStreamWriter<HelloReply> responseStream, ServerCallContext context) =>
+        responseStream.WriteAsync(Greet(request), context.CancellationToken);
+
+    private static HelloReply Greet(HelloRequest request) => new() { Message = "Hello " + request.Name };
+}
