@@ -8,10 +8,10 @@ namespace Kelvo.Engine;
 /// Main thread only, like every scene object. <see cref="Invoke"/> walks a snapshot taken when the lists
 /// last changed, so a listener that adds or removes listeners affects the next raise, not the current one.
 /// </remarks>
-public abstract class EngineEventBase<TCallback> where TCallback : Delegate
+public abstract class EngineEventBase<TCallback> : ISceneCloneable where TCallback : Delegate
 {
-    private readonly List<TCallback> _persistent = new();
-    private readonly List<TCallback> _runtime = new();
+    private List<TCallback> _persistent = new();
+    private List<TCallback> _runtime = new();
     private TCallback[]? _snapshot;
 
     /// <summary>Number of persistent (scene-configured) listeners.</summary>
@@ -61,6 +61,17 @@ public abstract class EngineEventBase<TCallback> where TCallback : Delegate
     {
         _runtime.Clear();
         _snapshot = null;
+    }
+
+    /// <summary>A copy for a cloned scene object: the scene-set listeners come along, run-time ones stay here.</summary>
+    /// <remarks>Sharing one event between an original and its clone would make listeners added to either fire on both.</remarks>
+    object ISceneCloneable.CloneForInstantiate()
+    {
+        var copy = (EngineEventBase<TCallback>)MemberwiseClone();
+        copy._persistent = new List<TCallback>(_persistent);
+        copy._runtime = new List<TCallback>();
+        copy._snapshot = null;
+        return copy;
     }
 
     /// <summary>The listeners to call, persistent first, then run-time, each in the order added.</summary>

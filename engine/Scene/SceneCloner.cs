@@ -132,9 +132,38 @@ internal static class SceneCloner
                     return copy;
                 }
 
+            case ISceneCloneable cloneable:
+                return cloneable.CloneForInstantiate();
+
             default:
-                return value;
+                return IsSerializableData(value.GetType()) ? CloneData(value, map) : value;
         }
+    }
+
+    /// <summary>Plain data classes marked serializable (event holders, settings records) belong to their component.</summary>
+    /// <remarks>The attribute only marks scene data here; no formatter is involved.</remarks>
+#pragma warning disable SYSLIB0050
+    private static bool IsSerializableData(Type type) =>
+        type.IsClass && (type.Attributes & TypeAttributes.Serializable) != 0 && !type.IsArray && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+#pragma warning restore SYSLIB0050
+
+    /// <summary>A field-by-field copy of a serializable data object, with references into the subtree remapped.</summary>
+    /// <remarks>Scene data stores such objects by value, so an original and its clone never share one.</remarks>
+    private static object CloneData(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(value.GetType());
+        for (var t = value.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var fieldValue = field.GetValue(value);
+                field.SetValue(copy, typeof(Delegate).IsAssignableFrom(field.FieldType) || ReferenceEquals(fieldValue, value)
+                    ? (ReferenceEquals(fieldValue, value) ? copy : null)
+                    : Remap(fieldValue, map));
+            }
+        }
+
+        return copy;
     }
 
     /// <summary>Instance fields declared below the engine's base classes; delegates are left out.</summary>

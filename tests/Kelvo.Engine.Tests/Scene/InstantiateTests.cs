@@ -158,6 +158,41 @@ public class InstantiateTests : EngineFixture
         Assert.Same(a.material, a.material);
     }
 
+    [Fact]
+    public void Instantiate_EventsAndDataHolders_AreTheClonesOwn_WithOnlySceneSetListeners()
+    {
+        var original = new SceneObject("o").AddComponent<EventHolder>();
+        var persistentCalls = 0;
+        var runtimeCalls = 0;
+        original.OnClick.AddPersistentListener(() => persistentCalls++);
+        original.OnClick.AddListener(() => runtimeCalls++);
+        original.Data.Target = original.sceneObject;
+
+        var clone = EngineObject.Instantiate(original);
+        var cloneRuntimeCalls = 0;
+        clone.OnClick.AddListener(() => cloneRuntimeCalls++);
+        clone.OnClick.Invoke();
+
+        Assert.NotSame(original.OnClick, clone.OnClick);
+        Assert.Equal((1, 0, 1), (persistentCalls, runtimeCalls, cloneRuntimeCalls));
+        Assert.Equal(1, original.OnClick.GetRuntimeEventCount());
+        Assert.NotSame(original.Data, clone.Data);
+        Assert.Same(clone.sceneObject, clone.Data.Target);
+        Assert.Same(original.sceneObject, original.Data.Target);
+    }
+
+    [Serializable]
+    private sealed class DataRecord
+    {
+        public SceneObject? Target;
+    }
+
+    private sealed class EventHolder : Behaviour
+    {
+        public EngineEvent OnClick = new();
+        public DataRecord Data = new();
+    }
+
     private sealed class Holder : Behaviour
     {
         public SceneObject? Child;
