@@ -1,0 +1,104 @@
+namespace Kelvo.Vorna.SDK;
+
+/// <summary>
+/// Gives out the 64-bit ids by which peers address scene objects and components, and maps them back.
+/// </summary>
+/// <remarks>
+/// Scene objects and components share one id space; keys compare by reference. Destroyed objects
+/// stay registered until a caller finds them destroyed and removes them. Any thread may call every
+/// member except <see cref="GetParent"/>, which runs on the main thread because it asks the engine.
+/// The lock is never held while the engine is asked anything, so it cannot join a deadlock.
+/// </remarks>
+internal sealed class ObjectIdRegistry
+{
+    /// <summary>The id that stands for no object; never stored.</summary>
+    public const long NoId = -1;
+
+    private readonly object _lock = new();
+    private readonly Dictionary<object, long> _idByObj = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, object> _objById = new();
+
+    /// <summary>Number of registered objects.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _objById.Count;
+            }
+        }
+    }
+
+    /// <summary>The object's id: its existing one, or the smallest id not in use; <see cref="NoId"/> for none.</summary>
+    public long AssignId(object? obj)
+    {
+        if (obj is null)
+        {
+            return NoId;
+        }
+
+        // Look-up and new id under one hold: two threads registering the same object get one id,
+        // two registering different objects never share one.
+        lock (_lock)
+        {
+            if (_idByObj.TryGetValue(obj, out var id))
+            {
+                return id;
+            }
+
+            // No counter and no free list on purpose: freed ids are reused from the bottom.
+            long candidate = 0;
+            while (_objById.ContainsKey(candidate))
+            {
+                candidate++;
+            }
+
+            _idByObj[obj] = candidate;
+            _objById[candidate] = obj;
+            return candidate;
+        }
+    }
+
+    /// <summary>The object registered under <paramref name="id"/>, or null.</summary>
+    public object? GetObjectById(long id)
+    {
+        lock (_lock)
+        {
+            return _objById.TryGetValue(id, out var obj) ? obj : null;
+        }
+    }
+
+    /// <summary>Removes the object's pair when it is registered; otherwise does nothing.</summary>
+    public void RemoveObject(object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        lock (_lock)
+        {
+            if (_idByObj.Remove(obj, out var id))
+            {
+                _objById.Remove(id);
+            }
+        }
+    }
+
+    /// <summary>The live object under <paramref name="id"/> to parent a new object to, or null.</summary>
+    /// <remarks>Main thread only. A destroyed object found here is unregistered, freeing its id.</remarks>
+    public object? GetParent(long id, Func<object, bool> isDestroyed)
+    {
+        ArgumentNullException.ThrowIfNull(isDestroyed);
+        var obj = GetObjectById(id);
+        if (obj is null)
+        {
+            return null;
+        }
+
+        if (isDestroyed(obj))
+        {
+            RemoveObject(obj);
+            return null;
+        }
+
+        return obj;
+    }
+}

@@ -1,0 +1,93 @@
+using Kelvo.Engine;
+using Kelvo.Testing;
+using Kelvo.Vorna.SDK;
+
+namespace Kelvo.Vorna.SDK.Tests.host;
+
+public class ObjectIdRegistryTests
+{
+    private readonly ObjectIdRegistry _registry = new();
+
+    [Fact]
+    public void AssignId_NewObjects_GetSmallestFreeIdAndKeepIt()
+    {
+        var a = new object();
+        var b = new object();
+        var c = new object();
+
+        Assert.Equal(0, _registry.AssignId(a));
+        Assert.Equal(1, _registry.AssignId(b));
+        Assert.Equal(0, _registry.AssignId(a));
+
+        _registry.RemoveObject(a);
+        Assert.Equal(0, _registry.AssignId(c));
+        Assert.Same(c, _registry.GetObjectById(0));
+    }
+
+    [Fact]
+    public void AssignId_WithGap_FillsGapThenContinues()
+    {
+        var objects = Enumerable.Range(0, 4).Select(_ => new object()).ToArray();
+        foreach (var o in objects)
+        {
+            _registry.AssignId(o);
+        }
+
+        _registry.RemoveObject(objects[2]);
+
+        Assert.Equal(2, _registry.AssignId(new object()));
+        Assert.Equal(4, _registry.AssignId(new object()));
+    }
+
+    [Fact]
+    public void AssignId_None_GivesMinusOneAndStoresNothing()
+    {
+        Assert.Equal(ObjectIdRegistry.NoId, _registry.AssignId(null));
+        Assert.Equal(0, _registry.Count);
+        Assert.Null(_registry.GetObjectById(-1));
+        Assert.Null(_registry.GetObjectById(42));
+    }
+
+    [Fact]
+    public void AssignId_ObjectAndItsComponent_GetDifferentIds()
+    {
+        using var engine = new ManualEngine();
+        var sceneObject = new SceneObject("holder");
+        var component = sceneObject.transform;
+
+        Assert.NotEqual(_registry.AssignId(sceneObject), _registry.AssignId(component));
+    }
+
+    [Fact]
+    public void GetParent_DestroyedObject_GivesNoneAndFreesId()
+    {
+        using var engine = new ManualEngine();
+        var live = new SceneObject("live");
+        var doomed = new SceneObject("doomed");
+        var liveId = _registry.AssignId(live);
+        var doomedId = _registry.AssignId(doomed);
+        EngineObject.Destroy(doomed);
+        engine.Frame();
+
+        Assert.Same(live, _registry.GetParent(liveId, o => ((EngineObject)o).IsDestroyed));
+        Assert.Null(_registry.GetParent(doomedId, o => ((EngineObject)o).IsDestroyed));
+        Assert.Null(_registry.GetObjectById(doomedId));
+        Assert.Equal(1, _registry.Count);
+    }
+
+    [Fact]
+    public void AssignId_ManyThreadsAtOnce_GiveDistinctIdsAndOneIdPerObject()
+    {
+        var objects = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();
+        var ids = new long[objects.Length * 2];
+
+        Parallel.For(0, ids.Length, i => ids[i] = _registry.AssignId(objects[i % objects.Length]));
+
+        for (var i = 0; i < objects.Length; i++)
+        {
+            Assert.Equal(ids[i], ids[i + objects.Length]);
+        }
+
+        Assert.Equal(Enumerable.Range(0, objects.Length).Select(i => (long)i), ids.Take(objects.Length).Order());
+    }
+}
