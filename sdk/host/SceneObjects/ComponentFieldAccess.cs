@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Grpc.Core;
+
+namespace Kelvo.Vorna.SDK;
+
+/// <summary>Reads and writes the public instance fields of scene components by name, for remote callers.</summary>
+/// <remarks>
+/// Main thread (the component belongs to the scene). Only fields are reached: a property could run any
+/// code of its setter on a peer's say. A write is checked completely before anything is stored, so a
+/// refused write leaves the component as it was. Every failure leaves as an <see cref="RpcException"/>
+/// with <see cref="StatusCode.FailedPrecondition"/> and a detail beginning "Exception thrown: ".
+/// </remarks>
+internal static class ComponentFieldAccess
+{
+    private const BindingFlags PublicInstance = BindingFlags.Public | BindingFlags.Instance;
+    private const int MaxNestingDepth = 8;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The current value of the named field.</summary>
+    /// <exception cref="RpcException">No such field, or its value is null.</exception>
+    public static object GetFieldValue(object? target, string fieldName) => Guard(() =>
+    {
+        var field = FindField(target, fieldName);
+        return field.GetValue(target) ?? throw new InvalidOperationException("Field " + fieldName + " return a null reference");
+    });
+
+    /// <summary>Decodes <paramref name="bytes"/> by the named field's type and stores the value.</summary>
+    /// <exception cref="RpcException">No such writable field, a type that does not travel as raw value bytes, or bytes that do not fit it.</exception>
+    public static void SetFieldValue(object? target, string fieldName, byte[] bytes) => Guard(() =>
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var field = FindField(target, fieldName);
+        if (field.IsInitOnly || field.IsLiteral)
+        {
+            throw new InvalidOperationException("Field " + fieldName + " is read-only");
+        }
+
+        var value = Decode(field.FieldType, bytes);
+        field.SetValue(target, value);
+        return value;
+    });
+
+    private static FieldInfo FindField(object? target, string fieldName)
+    {
+        if (target is null)
+        {
+            throw new InvalidOperationException("Object is null");
+        }
+
+        return (fieldName is null ? null : target.GetType().GetField(fieldName, PublicInstance))
+            ?? throw new MissingFieldException("Could not find feild name: " + fieldName);
+    }
+
+    private static object Decode(Type type, byte[] bytes)
+    {
+        if (type == typeof(string))
+        {
+            // Lenient decoding would store replacement characters in place of the peer's bad bytes.
+            return StrictUtf8.GetString(bytes);
+        }
+
+        if (type.IsValueType)
+        {
+            // A short buffer would otherwise be padded with zeros and stored as if the peer meant it.
+            var size = WireSize(type);
+            if (bytes.Length != size)
+            {
+                throw new ArgumentException(string.Create(
+                    CultureInfo.InvariantCulture, $"{type.Name} takes exactly {size} bytes, not {bytes.Length}."));
+            }
+        }
+        else if (!type.IsSZArray || type.GetElementType() is not { IsValueType: true })
+        {
+            throw new NotSupportedException(type.Name + " does not travel as raw value bytes.");
+        }
+
+        var value = Kelvo.Extensions.ConvertToType(bytes, type);
+        if (HasNonFinite(value, 0))
+        {
+            throw new ArgumentException("Non-finite numbers are not accepted.");
+        }
+
+        return value;
+    }
+
+    private static int WireSize(Type type) =>
+        Kelvo.Extensions.ConvertToBytes(Activator.CreateInstance(type)).Length;
+
+    private static bool HasNonFinite(object? value, int depth)
+    {
+        switch (value)
+        {
+            case null:
+                return false;
+            case float f:
+                return !float.IsFinite(f);
+            case double d:
+                return !double.IsFinite(d);
+            case Array array:
+                foreach (var element in array)
+                {
+                    if (HasNonFinite(element, depth + 1))
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+        }
+
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || depth > MaxNestingDepth)
+        {
+            return false;
+        }
+
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+        {
+            if (HasNonFinite(field.GetValue(value), depth + 1))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static T Guard<T>(Func<T> access)
+    {
+        try
+        {
+            return access();
+        }
+        catch (RpcException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var inner = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
+            throw new RpcException(new Status(StatusCode.FailedPrecondition, "Exception thrown: " + inner.Message));
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using Grpc.Core;
+using Kelvo.Engine;
+using Kelvo.GRPC.DGS;
+using Color = Kelvo.Core.Color;
+using Empty = Kelvo.Core.Empty;
+
+namespace Kelvo.Vorna.SDK;
+
+public partial class VornaServiceAdapter
+{
+    private static readonly VornaThread.ILog FallbackLog = new VornaThread.VornaThreadImpl.ConsoleLog();
+
+    private const string StreamEndedText = "The streamed object no longer exists.";
+
+    // Lines written before the host installs its sink still reach the console.
+    private static VornaThread.ILog LogSink => VornaThread.Log ?? FallbackLog;
+
+    /// <inheritdoc />
+    public override async Task<TransformMessage> GetTransform(GetTransformRequest request, ServerCallContext context)
+    {
+        this.Log(request);
+        var type = request.Type;
+        var floats = await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.GetTransform(o, type), []);
+        return new TransformMessage { Value = floats.ConvertToByteString() };
+    }
+
+    /// <inheritdoc />
+    public override async Task<Empty> SetTransform(SetTransformRequest request, ServerCallContext context)
+    {
+        this.Log(request);
+
+        // Unpacked on the calling thread: a payload that is no whole number of floats fails before any scene work.
+        var floats = request.Value.ConvertToArray<float>();
+        var type = request.Type;
+        await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.SetTranform(o, type, floats));
+        return new Empty();
+    }
+
+    /// <summary>Streams the selected quantity of one object, at most one read per frame, until the peer goes or the object does.</summary>
+    /// <remarks>
+    /// Each read is one step of the main thread's frame tick, and the next one is posted only from a pool
+    /// thread after the write, so a stream can never keep the main thread's drain going. A peer that
+    /// cancels ends the call normally; an object that no longer exists ends it with
+    /// <see cref="StatusCode.NotFound"/>, so the peer can tell the two apart.
+    /// </remarks>
+    public override async Task StreamTransform(GetTransformRequest request, IServerStreamWriter<TransformMessage> responseStream, ServerCallContext context)
+    {
+        this.Log(request);
+        var token = context.CancellationToken;
+        var type = request.Type;
+        var obj = _registry.GetObjectById(request.GameObjectId);
+        var readsObject = Kelvo.Vorna.SDK.VornaService.TouchesTransform(type);
+        var lastFrame = -1;
+        try
+        {
+            var service = RequireService();
+            while (true)
+            {
+                token.ThrowIfCancellationRequested();
+                var read = await ReadOncePerFrameAsync(service, obj, type, readsObject, lastFrame, token).ConfigureAwait(false);
+                if (read.Floats is null)
+                {
+                    // Already read this frame: wait for the next one rather than spin inside the drain.
+                    await Task.Delay(FrameRetryDelay, token).ConfigureAwait(false);
+                    continue;
+                }
+
+                lastFrame = read.Frame;
+                await responseStream.WriteAsync(new TransformMessage { Value = read.Floats.ConvertToByteString() }, token).ConfigureAwait(false);
+            }
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.NotFound)
+        {
+            LogSink.Error("Failed in Stream Transform. Error: " + e.Status.Detail);
+            throw;
+        }
+        catch (Exception e) when (token.IsCancellationRequested || e is IOException)
+        {
+            // The peer cancelled or went away: nothing is left to tell it.
+            LogSink.Error("Failed in Stream Transform. Error: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            LogSink.Error("Failed in Stream Transform. Error: " + e.Message);
+            throw;
+        }
+    }
+
+    /// <inheritdoc />
+    public override async Task<ObjectIdMessage> GetComponent(ComponentRequest request, ServerCallContext context)
+    {
+        this.Log(request);
+        var componentType = request.ComponentType;
+        var component = await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.GetComponent(o, componentType), null);
+        return new ObjectIdMessage { Id = _registry.AssignId(component) };
+    }
+
+    /// <inheritdoc />
+    public override async Task<ComponentFieldMessage> GetComponentField(ComponentFieldMessage request, ServerCallContext context)
+    {
+        this.Log(request);
+        var fieldName = request.FieldName;
+        var value = await EnsureInvokeAsync(request.ComponentId, (_, o) => ComponentFieldAccess.GetFieldValue(o, fieldName), null);
+        return new ComponentFieldMessage { Value = value.ConvertToByteString() };
+    }
+
+    /// <inheritdoc />
+    public override async Task<Empty> SetComponentField(ComponentFieldMessage request, ServerCallContext context)
+    {
+        this.Log(request);
+        var fieldName = request.FieldName;
+        var bytes = request.Value.ToByteArray();
+        await EnsureInvokeAsync(request.ComponentId, (_, o) => ComponentFieldAccess.SetFieldValue(o, fieldName, bytes));
+        return new Empty();
+    }
+
+    /// <inheritdoc />
+    public override async Task<Empty> SetCameraProject(TransformMessage request, ServerCallContext context)
+    {
+        this.Log(request);
+        var service = RequireService();
+        var floats = request.Value.ConvertToArray<float>();
+        await RunOnMainAsync(() =>
+        {
+            service.SetCameraProject(floats);
+            return true;
+        });
+        return new Empty();
+    }
+
+    /// <inheritdoc />
+    public override async Task<Empty> SetRendererEnabled(SetRendererEnabledRequest request, ServerCallContext context)
+    {
+        this.Log(request);
+        var enabled = request.Enabled;
+        await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.SetRendererEnable(o, enabled));
+        return new Empty();
+    }
+
+    /// <inheritdoc />
+    public override async Task<Empty> SetMaterialTexture(SetMaterialTextureRequest request, ServerCallContext context)
+    {
+        this.Log(request);
+        var jpg = request.Jpg.ToByteArray();
+        await EnsureInvokeAsync(
+            request.GameObjectId,
+            (s, o) => s.SetMaterialTexture(o, request.TextureName, jpg, request.Shared, request.DestroyCurrentTexture));
+        return new Empty();
+    }
+
+    /// <inheritdoc />
+    public override async Task<Empty> SetMaterialInt32(SetMaterialInt32Request request, ServerCallContext context)
+    {
+        this.Log(request);
+        await SetMaterialField(request.GameObjectId, request.Name, request.Value, request.Shared);
+        return new Empty();
+    }
+
+    /// <inheritdoc />
+    public override async Task<Empty> SetMaterialFloat(SetMaterialFloatRequest request, ServerCallContext context)
+    {
+        this.Log(request);
+        await SetMaterialField(request.GameObjectId, request.Name, request.Value, request.Shared);
+        return new Empty();
+    }
+
+    /// <inheritdoc />
+    public override async Task<Empty> SetMaterialColor(SetMaterialColorRequest request, ServerCallContext context)
+    {
+        this.Log(request);
+        await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.SetMaterialColor(o, request.Name, request.Color, request.Shared));
+        return new Empty();
+    }
+
+    /// <inheritdoc />
+    public override async Task<Color> GetMaterialColor(GetMaterialColorRequest request, ServerCallContext context)
+    {
+        this.Log(request);
+        return await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.GetMaterialColor(o, request.Name, request.Shared), new Color());
+    }
+
+    private Task<bool> SetMaterialField<T>(long gameObjectId, string name, T value, bool shared) =>
+        EnsureInvokeAsync(gameObjectId, (s, o) => s.SetMaterialField(o, name, value, shared));
+
+    /// <summary>Pause before asking again when a stream's read came twice in one frame, in milliseconds.</summary>
+    private static readonly TimeSpan FrameRetryDelay = TimeSpan.FromMilliseconds(1);
+
+    // One main-thread step of the frame tick: the floats, or null when this stream already read in this frame.
+    private static Task<(float[]? Floats, int Frame)> ReadOncePerFrameAsync(
+        IVornaService service, object? obj, TransformTypes type, bool readsObject, int lastFrame, CancellationToken token)
+    {
+        var step = RunOnUpdateAsync(() =>
+        {
+            var frame = Time.frameCount;
+            if (frame == lastFrame)
+            {
+                return ((float[]?)null, frame);
+            }
+
+            if (readsObject && (obj is null || service.IsDestroyed(obj)))
+            {
+                throw new RpcException(new Status(StatusCode.NotFound, StreamEndedText));
+            }
+
+            return (service.GetTransform(obj!, type), frame);
+        });
+
+        // A stalled main thread must not keep a cancelled stream alive.
+        return step.WaitAsync(token);
+    }
+
+    private static async Task<T> RunOnUpdateAsync<T>(Func<T> step)
+    {
+        T value = default!;
+        var task = VornaThread.InvokeOnUpdate(() => { value = step(); });
+        await task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (VornaThread.IsMainThread)
+        {
+            await Task.Run(static () => { }).ConfigureAwait(false);
+        }
+
+        await task.ConfigureAwait(false);
+        return value;
+    }
+}

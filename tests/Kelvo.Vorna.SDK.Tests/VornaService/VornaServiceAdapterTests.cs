@@ -1,0 +1,379 @@
+using Google.Protobuf;
+using Grpc.Core;
+using Kelvo.Engine;
+using Kelvo.GRPC.DGS;
+using Kelvo.Vorna.SDK.Tests.Infrastructure;
+using CoreColor = Kelvo.Core.Color;
+using CoreQuaternion = Kelvo.Core.Quaternion;
+using CoreVector3 = Kelvo.Core.Vector3;
+using Empty = Kelvo.Core.Empty;
+using Float64Message = Kelvo.Core.Float64Message;
+
+namespace Kelvo.Vorna.SDK.Tests.SceneObjects;
+
+public sealed class VornaServiceAdapterTests : IAsyncLifetime
+{
+    private ServantHarness _h = null!;
+
+    private Kelvo.GRPC.DGS.VornaService.VornaServiceClient Client => _h.Client;
+
+    public async Task InitializeAsync() => _h = await ServantHarness.StartAsync();
+
+    public async Task DisposeAsync() => await _h.DisposeAsync();
+
+    [Fact]
+    public async Task Ids_CreateFindDestroy_SmallestFreeIdReused()
+    {
+        var cube = await CreateCubeAsync();
+        var empty = (await Client.NewGameObjectAsync(new NameRequest { Name = "Empty" })).Id;
+        var again = (await Client.FindGameObjectAsync(new NameRequest { Name = "Empty" })).Id;
+        var none = (await Client.FindGameObjectAsync(new NameRequest { Name = "" })).Id;
+
+        await Client.DestroyAsync(new ObjectIdMessage { Id = cube });
+        var afterDestroy = await Assert.ThrowsAsync<RpcException>(async () => await Client.GetNameAsync(new ObjectIdMessage { Id = cube }));
+        var next = (await Client.NewGameObjectAsync(new NameRequest { Name = "Next" })).Id;
+
+        Assert.Equal((0L, 1L, 1L, -1L), (cube, empty, again, none));
+        Assert.Equal(StatusCode.Unknown, afterDestroy.StatusCode);
+        Assert.Equal("Exception was thrown by handler.", afterDestroy.Status.Detail);
+        Assert.Equal(0, next);
+        Assert.Equal("Next", (await Client.GetNameAsync(new ObjectIdMessage { Id = 0 })).Name);
+    }
+
+    [Fact]
+    public async Task Ids_ObjectDestroyedElsewhere_EmptyReplyThenIdFreed()
+    {
+        var id = await CreateCubeAsync();
+        _h.OnEngine(() => EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(id)!));
+        await WaitForFramesAsync(2);
+
+        var name = await Client.GetNameAsync(new ObjectIdMessage { Id = id });
+        var unknown = await Assert.ThrowsAsync<RpcException>(async () => await Client.GetActiveAsync(new ObjectIdMessage { Id = id }));
+
+        Assert.Equal("", name.Name);
+        Assert.Equal(StatusCode.Unknown, unknown.StatusCode);
+    }
+
+    [Fact]
+    public async Task MoveAndReadBack_SetTransformGetTransformActive()
+    {
+        var id = await CreateCubeAsync();
+
+        await Client.SetTransformAsync(new SetTransformRequest { GameObjectId = id, Type = TransformTypes.Position, Value = Floats(4, 5, 6, 7) });
+        var position = (await Client.GetTransformAsync(new GetTransformRequest { GameObjectId = id, Type = TransformTypes.Position })).Value;
+        var matrix = (await Client.GetTransformAsync(new GetTransformRequest { GameObjectId = id, Type = TransformTypes.LocalToWorldMatrix })).Value;
+        var lossy = await Client.SetTransformAsync(new SetTransformRequest { GameObjectId = id, Type = TransformTypes.LossyScale, Value = Floats(9, 9, 9) });
+        var active = await Client.SetActiveAsync(new ActiveMessage { Id = id, IsActive = false });
+        var short8 = await Assert.ThrowsAsync<RpcException>(async () =>
+            await Client.SetTransformAsync(new SetTransformRequest { GameObjectId = id, Type = TransformTypes.Position, Value = Floats(1, 2) }));
+
+        Assert.Equal(new[] { 4f, 5f, 6f }, position.ConvertToArray<float>());
+        Assert.Equal(64, matrix.Length);
+        Assert.NotNull(lossy);
+        Assert.Equal((0L, false), (active.Id, active.IsActive));
+        Assert.Equal(StatusCode.Unknown, short8.StatusCode);
+    }
+
+    [Fact]
+    public async Task SetParent_UnknownParentFails_DestroyedChildAnswersEmpty()
+    {
+        var child = await CreateCubeAsync();
+        var parent = (await Client.NewGameObjectAsync(new NameRequest { Name = "P" })).Id;
+
+        var detach = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetParentAsync(new SetParentRequest { Id = child, ParentId = -1 }));
+        await Client.SetParentAsync(new SetParentRequest { Id = child, ParentId = parent });
+        var underParent = _h.OnEngine(() => ((SceneObject)_h.Adapter.Registry.GetObjectById(child)!).transform.parent?.name);
+        _h.OnEngine(() => EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(child)!));
+        await WaitForFramesAsync(2);
+        await Client.SetParentAsync(new SetParentRequest { Id = child, ParentId = -1 });
+
+        Assert.Equal(StatusCode.Unknown, detach.StatusCode);
+        Assert.Equal("P", underParent);
+        Assert.Null(_h.Adapter.Registry.GetObjectById(child));
+    }
+
+    public static TheoryData<string, byte[]> FieldValues => new()
+    {
+        { nameof(Probe.Count), BitConverter.GetBytes(-7) },
+        { nameof(Probe.Speed), BitConverter.GetBytes(2.5f) },
+        { nameof(Probe.Flag), BitConverter.GetBytes(1) },
+        { nameof(Probe.Offset), new Vector3(1, 2, 3).ToArray().ConvertToByteString().ToByteArray() },
+        { nameof(Probe.Turn), new Quaternion(0, 0, 1, 0).ToArray().ConvertToByteString().ToByteArray() },
+        { nameof(Probe.Tint), new[] { 1f, 0.5f, 0.25f, 1f }.ConvertToByteString().ToByteArray() },
+        { nameof(Probe.Label), "héllo"u8.ToArray() },
+        { nameof(Probe.Samples), new[] { 1f, 2f, 3f }.ConvertToByteString().ToByteArray() },
+        { nameof(Probe.Mode), BitConverter.GetBytes(2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldValues))]
+    public async Task ComponentField_EachValueType_RoundTrips(string field, byte[] bytes)
+    {
+        var component = await ProbeIdAsync();
+
+        await Client.SetComponentFieldAsync(new ComponentFieldMessage { ComponentId = component, FieldName = field, Value = ByteString.CopyFrom(bytes) });
+        var back = await Client.GetComponentFieldAsync(new ComponentFieldMessage { ComponentId = component, FieldName = field });
+
+        Assert.Equal(bytes, back.Value.ToByteArray());
+        Assert.Equal((0L, ""), (back.ComponentId, back.FieldName));
+    }
+
+    [Theory]
+    [InlineData(nameof(Probe.Speed), new byte[] { 0, 0, 0x20 }, "Single takes exactly 4 bytes, not 3.")]
+    [InlineData(nameof(Probe.Offset), new byte[] { 0, 0, 0, 0 }, "Vector3 takes exactly 12 bytes, not 4.")]
+    [InlineData(nameof(Probe.Speed), new byte[] { 0, 0, 0xC0, 0x7F }, "Non-finite numbers are not accepted.")]
+    [InlineData(nameof(Probe.Fixed), new byte[] { 1, 0, 0, 0 }, "Field Fixed is read-only")]
+    [InlineData(nameof(Probe.Property), new byte[] { 1, 0, 0, 0 }, "Could not find feild name: Property")]
+    [InlineData("Missing", new byte[] { 1, 0, 0, 0 }, "Could not find feild name: Missing")]
+    [InlineData(nameof(Probe.Target), new byte[] { 1, 0, 0, 0, 0, 0, 0, 0 }, "SceneObject does not travel as raw value bytes.")]
+    [InlineData(nameof(Probe.Label), new byte[] { 0xC3 }, "Unable to translate bytes [C3] at index 0 from specified code page to Unicode.")]
+    public async Task SetComponentField_BadWrite_FailedPreconditionAndNothingWritten(string field, byte[] bytes, string message)
+    {
+        var component = await ProbeIdAsync();
+        var before = _h.OnEngine(() => Probe.Snapshot((Probe)_h.Adapter.Registry.GetObjectById(component)!));
+
+        var error = await Assert.ThrowsAsync<RpcException>(async () =>
+            await Client.SetComponentFieldAsync(new ComponentFieldMessage { ComponentId = component, FieldName = field, Value = ByteString.CopyFrom(bytes) }));
+
+        Assert.Equal(StatusCode.FailedPrecondition, error.StatusCode);
+        Assert.Equal("Exception thrown: " + message, error.Status.Detail);
+        Assert.Equal(before, _h.OnEngine(() => Probe.Snapshot((Probe)_h.Adapter.Registry.GetObjectById(component)!)));
+    }
+
+    [Fact]
+    public async Task GetComponent_SharesIdSpaceAndAnswersSameId()
+    {
+        var component = await ProbeIdAsync();
+        var owner = (await Client.FindGameObjectAsync(new NameRequest { Name = "Holder" })).Id;
+        var same = (await Client.GetComponentAsync(new ComponentRequest { GameObjectId = owner, ComponentType = nameof(Probe) })).Id;
+        var none = (await Client.GetComponentAsync(new ComponentRequest { GameObjectId = owner, ComponentType = "Camera" })).Id;
+        var nullField = await Assert.ThrowsAsync<RpcException>(async () =>
+            await Client.GetComponentFieldAsync(new ComponentFieldMessage { ComponentId = component, FieldName = nameof(Probe.Nothing) }));
+
+        Assert.Equal((1L, 0L, 1L, -1L), (component, owner, same, none));
+        Assert.Equal("Exception thrown: Field Nothing return a null reference", nullField.Status.Detail);
+    }
+
+    [Fact]
+    public async Task Clock_OffsetReplacedAndNeverLogged_OtherCallsLoggedOnce()
+    {
+        _h.Adapter.LogRequests = true;
+        var was = PyTime.Offset;
+        try
+        {
+            var t0 = (await Client.GetPyTimeAsync(new Empty())).Value;
+            await Client.SetPyTimeOffsetAsync(new Float64Message { Value = 2.5 });
+            await Client.SetPyTimeOffsetAsync(new Float64Message { Value = 2.5 });
+            var t1 = (await Client.GetPyTimeAsync(new Empty())).Value;
+            var offset = (await Client.GetPyTimeOffsetAsync(new Empty())).Value;
+            var nan = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetPyTimeOffsetAsync(new Float64Message { Value = double.NaN }));
+            await Client.NewGameObjectAsync(new NameRequest { Name = "Logged" });
+
+            Assert.Equal(2.5, offset);
+            Assert.InRange(t1 - t0, 2.5, 12.5);
+            Assert.Equal(StatusCode.InvalidArgument, nan.StatusCode);
+            Assert.Equal(2.5, PyTime.Offset);
+            var lines = _h.Dispatcher.Recorded.At("Info").Where(l => l.StartsWith("VornaServiceAdapter.", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(new[] { "VornaServiceAdapter.NewGameObject received { \"Name\": \"Logged\" }" }, lines);
+        }
+        finally
+        {
+            PyTime.Offset = was;
+        }
+    }
+
+    [Fact]
+    public async Task StreamTransform_FollowsMovingObjectAndEndsCleanlyOnCancel()
+    {
+        var id = await CreateCubeAsync();
+        using var cts = new CancellationTokenSource(TestDispatcher.Timeout);
+        using var call = Client.StreamTransform(new GetTransformRequest { GameObjectId = id, Type = TransformTypes.Position }, cancellationToken: cts.Token);
+        var stream = call.ResponseStream;
+
+        Assert.True(await stream.MoveNext(cts.Token));
+        _h.OnEngine(() => ((SceneObject)_h.Adapter.Registry.GetObjectById(id)!).transform.position = new Vector3(0, 3, 0));
+        float[] seen;
+        do
+        {
+            Assert.True(await stream.MoveNext(cts.Token));
+            seen = stream.Current.Value.ConvertToArray<float>();
+        }
+        while (seen[1] != 3f);
+
+        await cts.CancelAsync();
+
+        Assert.True(_h.Dispatcher.Recorded.WaitFor("Error", "Failed in Stream Transform. Error: ", TestDispatcher.Timeout));
+        Assert.Equal(new[] { 0f, 3f, 0f }, seen);
+    }
+
+    [Fact]
+    public async Task StreamTransform_ObjectGone_EndsWithNotFound()
+    {
+        var id = await CreateCubeAsync();
+        using var call = Client.StreamTransform(new GetTransformRequest { GameObjectId = id, Type = TransformTypes.LocalToWorldMatrix });
+        Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
+        Assert.Equal(64, call.ResponseStream.Current.Value.Length);
+
+        _h.OnEngine(() => EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(id)!));
+        var error = await Assert.ThrowsAsync<RpcException>(async () =>
+        {
+            while (await call.ResponseStream.MoveNext(CancellationToken.None))
+            {
+            }
+        });
+
+        Assert.Equal(StatusCode.NotFound, error.StatusCode);
+    }
+
+    [Fact]
+    public async Task StreamTransform_ManyStreams_AtMostOneReadPerStreamPerFrame()
+    {
+        await _h.DisposeAsync();
+        var counter = new CountingService();
+        _h = await ServantHarness.StartAsync(inner => counter.Wrap(inner));
+        var id = await CreateCubeAsync();
+        using var cts = new CancellationTokenSource(TestDispatcher.Timeout);
+        var calls = Enumerable.Range(0, 8)
+            .Select(_ => Client.StreamTransform(new GetTransformRequest { GameObjectId = id, Type = TransformTypes.Rotation }, cancellationToken: cts.Token))
+            .ToArray();
+
+        await Task.WhenAll(calls.Select(async c =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                Assert.True(await c.ResponseStream.MoveNext(cts.Token));
+            }
+        }));
+        await cts.CancelAsync();
+        foreach (var c in calls)
+        {
+            c.Dispose();
+        }
+
+        // Eight streams share each frame: more than eight reads in one frame means a stream read twice.
+        Assert.True(counter.ReadsPerFrame.Values.Max() <= 8, "reads in the busiest frame: " + counter.ReadsPerFrame.Values.Max());
+        Assert.True(counter.ReadsPerFrame.Count >= 20);
+    }
+
+    private static ByteString Floats(params float[] values) => values.ConvertToByteString();
+
+    private async Task<long> CreateCubeAsync() =>
+        (await Client.CreatePrimitiveAsync(new CreatePrimitiveRequest
+        {
+            PritmiveType = PrimitiveType.Cube,
+            Instance = new InstantiateRequest
+            {
+                Name = "Box",
+                Position = new CoreVector3(),
+                Rotation = new CoreQuaternion { W = 1 },
+                Scale = new CoreVector3 { X = 1, Y = 1, Z = 1 },
+                Color = new CoreColor { R = 1, A = 1 },
+                ParentId = -1,
+            },
+        })).Id;
+
+    private async Task<long> ProbeIdAsync()
+    {
+        _h.OnEngine(() => new SceneObject("Holder").AddComponent<Probe>());
+        var holder = (await Client.FindGameObjectAsync(new NameRequest { Name = "Holder" })).Id;
+        return (await Client.GetComponentAsync(new ComponentRequest { GameObjectId = holder, ComponentType = nameof(Probe) })).Id;
+    }
+
+    private async Task WaitForFramesAsync(int count)
+    {
+        var start = _h.OnEngine(() => Time.frameCount);
+        while (_h.OnEngine(() => Time.frameCount) < start + count)
+        {
+            await Task.Yield();
+        }
+    }
+
+    /// <summary>Records, per engine frame, how many transforms were read.</summary>
+    private sealed class CountingService
+    {
+        public System.Collections.Concurrent.ConcurrentDictionary<int, int> ReadsPerFrame { get; } = new();
+
+        public IVornaService Wrap(IVornaService inner) => new Counting(inner, this);
+
+        private sealed class Counting(IVornaService inner, CountingService owner) : IVornaService
+        {
+            public object MainCamera => inner.MainCamera;
+
+            public bool IsDestroyed(object? obj) => inner.IsDestroyed(obj);
+
+            public object Instantiate(string name, CoreVector3? position, CoreQuaternion? rotation, CoreVector3? scale, CoreColor? color, object? parent) =>
+                inner.Instantiate(name, position, rotation, scale, color, parent);
+
+            public object? FindGameObject(string? name) => inner.FindGameObject(name);
+
+            public object? FindAnchorGameObject(string? anchorId) => inner.FindAnchorGameObject(anchorId);
+
+            public void ClearInstances() => inner.ClearInstances();
+
+            public void Destroy(object gameObject) => inner.Destroy(gameObject);
+
+            public object NewGameObject(string name) => inner.NewGameObject(name);
+
+            public string GetName(object gameObject) => inner.GetName(gameObject);
+
+            public void SetName(object gameObject, string name) => inner.SetName(gameObject, name);
+
+            public object CreatePrimitive(PrimitiveType primitiveType, string name, CoreVector3? position, CoreQuaternion? rotation, CoreVector3? scale, CoreColor? color, object? parent) =>
+                inner.CreatePrimitive(primitiveType, name, position, rotation, scale, color, parent);
+
+            public void SetParent(object gameObject, object parent) => inner.SetParent(gameObject, parent);
+
+            public bool GetActive(object gameObject) => inner.GetActive(gameObject);
+
+            public bool SetActive(object gameObject, bool active) => inner.SetActive(gameObject, active);
+
+            public object? GetComponent(object gameObject, string componentType) => inner.GetComponent(gameObject, componentType);
+
+            public float[] GetTransform(object gameObject, TransformTypes type)
+            {
+                owner.ReadsPerFrame.AddOrUpdate(Time.frameCount, 1, static (_, n) => n + 1);
+                return inner.GetTransform(gameObject, type);
+            }
+
+            public void SetTranform(object gameObject, TransformTypes type, float[] value) => inner.SetTranform(gameObject, type, value);
+
+            public void SetCameraProject(float[] projection) => inner.SetCameraProject(projection);
+
+            public void SetRendererEnable(object gameObject, bool enabled) => inner.SetRendererEnable(gameObject, enabled);
+
+            public void SetMaterialTexture(object gameObject, string textureName, byte[] jpg, bool shared, bool destroyCurrentTexture) =>
+                inner.SetMaterialTexture(gameObject, textureName, jpg, shared, destroyCurrentTexture);
+
+            public void SetMaterialField<T>(object gameObject, string name, T value, bool shared) => inner.SetMaterialField(gameObject, name, value, shared);
+
+            public void SetMaterialColor(object gameObject, string name, CoreColor? color, bool shared) => inner.SetMaterialColor(gameObject, name, color, shared);
+
+            public CoreColor GetMaterialColor(object gameObject, string name, bool shared) => inner.GetMaterialColor(gameObject, name, shared);
+        }
+    }
+}
+
+/// <summary>A component with one public field of each kind a peer may read or write.</summary>
+public sealed class Probe : Behaviour
+{
+    public const int Constant = 1;
+
+    public readonly int Fixed = 5;
+
+    public int Count;
+    public float Speed = 1;
+    public bool Flag;
+    public Vector3 Offset;
+    public Quaternion Turn = Quaternion.identity;
+    public Color Tint = Color.white;
+    public string Label = "start";
+    public float[] Samples = [];
+    public CameraClearFlags Mode;
+    public SceneObject? Target;
+    public string? Nothing;
+
+    public int Property { get; set; }
+
+    internal static string Snapshot(Probe p) => string.Join(
+        "|", p.Fixed, p.Count, p.Speed, p.Flag, p.Offset, p.Turn, p.Tint, p.Label, string.Join(",", p.Samples), p.Mode, p.Target, p.Property);
+}
