@@ -60,11 +60,14 @@ public sealed class Camera : Behaviour
     /// <summary>Drawing order among cameras, lowest first; 0 by default.</summary>
     public float depth { get; set; }
 
-    /// <summary>Width of the picture in pixels (the screen's).</summary>
-    public int pixelWidth => Screen.width;
+    /// <summary>The render texture the camera draws into; null draws to the screen.</summary>
+    public RenderTexture? targetTexture { get; set; }
 
-    /// <summary>Height of the picture in pixels (the screen's).</summary>
-    public int pixelHeight => Screen.height;
+    /// <summary>Width of the picture in pixels: the target texture's, else the screen's.</summary>
+    public int pixelWidth => targetTexture is { IsDestroyed: false } t ? t.width : Screen.width;
+
+    /// <summary>Height of the picture in pixels: the target texture's, else the screen's.</summary>
+    public int pixelHeight => targetTexture is { IsDestroyed: false } t ? t.height : Screen.height;
 
     /// <summary>Width over height; follows the picture size unless set (see <see cref="ResetAspect"/>).</summary>
     public float aspect
@@ -174,12 +177,19 @@ public sealed class Camera : Behaviour
         return new Ray(from, (to - from).normalized);
     }
 
-    /// <summary>Draws the camera's view now, through the window backend; headless it does nothing.</summary>
+    /// <summary>Draws the camera's view now, through the window backend.</summary>
+    /// <remarks>Headless, a camera with a target texture clears it to <see cref="backgroundColor"/> (so
+    /// read-back and encoding still run); without one it does nothing.</remarks>
     public void Render()
     {
         var hook = RenderHook;
         if (hook is null)
         {
+            if (targetTexture is { IsDestroyed: false } target)
+            {
+                target.Clear(backgroundColor);
+            }
+
             return;
         }
 

@@ -5,6 +5,8 @@ public sealed class Mesh : EngineObject
 {
     private static readonly Dictionary<PrimitiveType, Mesh> Primitives = new();
 
+    private Matrix4x4[] _bindposes = [];
+
     /// <summary>Creates an empty mesh (no primitive, empty bounds).</summary>
     public Mesh()
     {
@@ -22,6 +24,13 @@ public sealed class Mesh : EngineObject
 
     /// <summary>Bounds in the mesh's own space.</summary>
     public Bounds bounds { get; set; }
+
+    /// <summary>Inverse rest-pose matrices of a skinned mesh's bones, in the order of its renderer's bones (a copy either way).</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])_bindposes.Clone();
+        set => _bindposes = value is null ? [] : (Matrix4x4[])value.Clone();
+    }
 
     /// <summary>The shared mesh of a primitive, made once per process.</summary>
     /// <remarks>Unit sizes: cube 1; sphere diameter 1; capsule and cylinder diameter 1, height 2;

@@ -57,9 +57,13 @@ internal static class SceneDrawer
                 case LineRenderer line:
                     DrawLine(line);
                     break;
+                case SkinnedMeshRenderer skinned:
+                    SkinnedMeshDrawer.Draw(skinned);
+                    break;
             }
         }
         EndMode3D();
+        UiDrawer.DrawWorld(camera, view, width, height);
 
         // Labels go on top, in screen space, where raylib's font is crisp.
         foreach (var label in EngineObject.FindObjectsOfType<TextMesh>())

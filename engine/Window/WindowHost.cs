@@ -253,6 +253,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             SceneDrawer.Draw(Camera.main, GetScreenWidth(), GetScreenHeight());
+            UiDrawer.DrawOverlay(GetScreenWidth(), GetScreenHeight());
             if (_pendingScreenshot is { } path)
             {
                 _pendingScreenshot = null;
@@ -290,6 +291,7 @@ public sealed class WindowHost : IDisposable
     {
         BeginDrawing();
         SceneDrawer.Draw(Camera.main, GetScreenWidth(), GetScreenHeight());
+        UiDrawer.DrawOverlay(GetScreenWidth(), GetScreenHeight());
 
         // Shapes still waiting in rlgl's batch are not in the framebuffer yet.
         Rlgl.DrawRenderBatchActive();

@@ -1,0 +1,312 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+using RlColor = Raylib_cs.Color;
+
+namespace Kelvo.Engine.Window;
+
+/// <summary>
+/// Draws the UI: overlay canvases over the finished frame, world-space canvases and 3D rich text
+/// inside a camera's view.
+/// </summary>
+/// <remarks>
+/// Canvases of one mode are drawn by ascending sorting order; under each, the enabled graphics of
+/// active objects depth-first in sibling order, so later ones lie on top, which is the order
+/// <see cref="EventSystem.RaycastAll"/> hits them in. Opacity is each graphic's inherited alpha.
+/// Text is raylib's one built-in font, unwrapped; markup is reduced by <see cref="RichText"/>.
+/// Window thread only, inside a drawing block.
+/// </remarks>
+internal static class UiDrawer
+{
+    // One font point is a tenth of a world unit, the same scale SceneDrawer gives 3D labels.
+    private const float WorldUnitsPerPoint = 0.1f;
+
+    // Distance between the tops of two lines, in font sizes.
+    private const float LineAdvance = 1.2f;
+
+    // raylib's default font has no tab glyph and would draw '?'.
+    private const string TabAsSpaces = "    ";
+
+    private static readonly Vector3[] Corners = new Vector3[4];
+    private static readonly NVector2[] ScreenCorners = new NVector2[4];
+
+    /// <summary>Draws every overlay canvas on top of what is in the bound target.</summary>
+    /// <param name="width">Width of the window in pixels.</param>
+    /// <param name="height">Height of the window in pixels, needed to turn the engine's y-up screen around.</param>
+    public static void DrawOverlay(int width, int height)
+    {
+        foreach (var canvas in RootCanvases(RenderMode.ScreenSpaceOverlay))
+        {
+            canvas.SyncOverlay();
+            foreach (var graphic in GraphicsInDrawOrder(canvas))
+            {
+                graphic.rectTransform.GetWorldCorners(Corners);
+                for (var i = 0; i < 4; i++)
+                {
+                    // NOTE: overlay world units are screen pixels from the bottom left with y up;
+                    // raylib's screen runs from the top left with y down.
+                    ScreenCorners[i] = new NVector2(Corners[i].x, height - Corners[i].y);
+                }
+                DrawFlat(graphic);
+            }
+        }
+    }
+
+    /// <summary>Draws world-space canvases and 3D rich text as <paramref name="camera"/> sees them.</summary>
+    /// <remarks>
+    /// Call after <c>EndMode3D</c> of the scene: panels go back into the 3D view (depth-tested
+    /// against the scene), text is laid over it in screen space afterwards, like 3D labels.
+    /// </remarks>
+    public static void DrawWorld(Camera camera, Camera3D view, int width, int height)
+    {
+        var canvases = RootCanvases(RenderMode.WorldSpace);
+        var labels = EngineObject.FindObjectsOfType<TextMeshPro>().Where(t => t.enabled && InCullingMask(t.sceneObject.layer, camera)).ToArray();
+        if (canvases.Count == 0 && labels.Length == 0)
+        {
+            return;
+        }
+
+        var visible = new List<Graphic>();
+        BeginMode3D(view);
+        foreach (var canvas in canvases)
+        {
+            foreach (var graphic in GraphicsInDrawOrder(canvas))
+            {
+                if (!InCullingMask(graphic.sceneObject.layer, camera))
+                {
+                    continue;
+                }
+                visible.Add(graphic);
+                if (graphic is not (Text or TextMeshProUGUI))
+                {
+                    DrawPanel3D(graphic);
+                }
+            }
+        }
+        EndMode3D();
+
+        foreach (var graphic in visible)
+        {
+            if (graphic is Text or TextMeshProUGUI && ProjectCorners(graphic, camera, view, width, height))
+            {
+                DrawFlat(graphic);
+            }
+        }
+        foreach (var label in labels)
+        {
+            DrawSceneText(label, camera, view, width, height);
+        }
+    }
+
+    /// <summary>Root canvases of one mode that are enabled on active objects, by sorting order (ties keep scene order).</summary>
+    private static List<Canvas> RootCanvases(RenderMode mode) =>
+        EngineObject.FindObjectsOfType<Canvas>()
+            .Where(c => c.enabled && c.renderMode == mode && c.isRootCanvas)
+            .OrderBy(c => c.sortingOrder)
+            .ToList();
+
+    /// <summary>Graphics under the canvas, depth-first in sibling order; inactive objects and disabled nested canvases hide their subtrees.</summary>
+    private static IEnumerable<Graphic> GraphicsInDrawOrder(Canvas root)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root.transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            var o = t.sceneObject;
+            if (!o.activeInHierarchy || (!ReferenceEquals(o, root.sceneObject) && o.GetComponent<Canvas>() is { enabled: false }))
+            {
+                continue;
+            }
+            foreach (var graphic in o.GetComponents<Graphic>())
+            {
+                if (graphic.enabled && !graphic.IsDestroyed)
+                {
+                    yield return graphic;
+                }
+            }
+            for (var i = t.childCount - 1; i >= 0; i--)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
+    }
+
+    /// <summary>Draws a graphic whose corners are in <see cref="ScreenCorners"/>: text as text, anything else as a filled quad.</summary>
+    private static void DrawFlat(Graphic graphic)
+    {
+        var alpha = graphic.GetInheritedAlpha();
+        if (!(alpha > 0f))
+        {
+            return;
+        }
+        var color = graphic.color;
+        color.a = alpha;
+        switch (graphic)
+        {
+            case Text text:
+                DrawTextInBox(RichText.Parse(text.text, markup: false), text.fontSize, text.alignment, color, graphic.rectTransform.rect);
+                break;
+            case TextMeshProUGUI rich:
+                DrawTextInBox(RichText.Parse(rich.text, rich.richText), rich.fontSize, TextAnchor.UpperLeft, color, graphic.rectTransform.rect);
+                break;
+            default:
+                DrawQuad2D(RaylibSpace.ToRaylib(color));
+                break;
+        }
+    }
+
+    private static void DrawQuad2D(RlColor color)
+    {
+        // Corners come bottom left, top left, top right, bottom right.
+        DrawTriangle2D(ScreenCorners[0], ScreenCorners[1], ScreenCorners[2], color);
+        DrawTriangle2D(ScreenCorners[0], ScreenCorners[2], ScreenCorners[3], color);
+    }
+
+    /// <summary>A triangle in either winding: raylib culls the one it calls clockwise.</summary>
+    private static void DrawTriangle2D(NVector2 a, NVector2 b, NVector2 c, RlColor color)
+    {
+        // NOTE: raylib wants its "counter-clockwise" order, which with y down is a negative cross
+        // product; the y flip (or a mirrored rect) can turn the corners the other way round.
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0f)
+        {
+            (b, c) = (c, b);
+        }
+        DrawTriangle(a, b, c, color);
+    }
+
+    private static void DrawPanel3D(Graphic graphic)
+    {
+        var alpha = graphic.GetInheritedAlpha();
+        if (!(alpha > 0f))
+        {
+            return;
+        }
+        var color = graphic.color;
+        color.a = alpha;
+        var fill = RaylibSpace.ToRaylib(color);
+        graphic.rectTransform.GetWorldCorners(Corners);
+        var a = RaylibSpace.ToRaylib(Corners[0]);
+        var b = RaylibSpace.ToRaylib(Corners[1]);
+        var c = RaylibSpace.ToRaylib(Corners[2]);
+        var d = RaylibSpace.ToRaylib(Corners[3]);
+        // UI panels show from both sides; back-face culling keeps exactly one of the two windings.
+        DrawTriangle3D(a, b, c, fill);
+        DrawTriangle3D(a, c, d, fill);
+        DrawTriangle3D(a, c, b, fill);
+        DrawTriangle3D(a, d, c, fill);
+    }
+
+    /// <summary>Projects a world-space graphic's corners into <see cref="ScreenCorners"/>; false when a corner is behind the camera.</summary>
+    private static bool ProjectCorners(Graphic graphic, Camera camera, Camera3D view, int width, int height)
+    {
+        graphic.rectTransform.GetWorldCorners(Corners);
+        for (var i = 0; i < 4; i++)
+        {
+            if (!InFront(Corners[i], camera))
+            {
+                return false;
+            }
+            ScreenCorners[i] = GetWorldToScreenEx(RaylibSpace.ToRaylib(Corners[i]), view, width, height);
+        }
+        return true;
+    }
+
+    /// <summary>3D rich text at its object's pose, centred on it, reading along its right axis.</summary>
+    private static void DrawSceneText(TextMeshPro label, Camera camera, Camera3D view, int width, int height)
+    {
+        var pose = label.transform;
+        var worldHeight = label.fontSize * WorldUnitsPerPoint * pose.lossyScale.y;
+        if (string.IsNullOrEmpty(label.text) || !(label.color.a > 0f) || !(worldHeight > 0f) || !InFront(pose.position, camera))
+        {
+            return;
+        }
+        var centre = GetWorldToScreenEx(RaylibSpace.ToRaylib(pose.position), view, width, height);
+        var top = GetWorldToScreenEx(RaylibSpace.ToRaylib(pose.position + (pose.up * worldHeight)), view, width, height);
+        var side = GetWorldToScreenEx(RaylibSpace.ToRaylib(pose.position + (pose.right * worldHeight)), view, width, height);
+        var pixels = NVector2.Distance(centre, top);
+        // A box of no size at the pose; middle-centre alignment then centres the text on it.
+        var box = new TextBox(centre, 0f, 0f, Angle(side - centre));
+        DrawTextLines(RichText.Parse(label.text, label.richText), pixels, TextAnchor.MiddleCenter, label.color, box);
+    }
+
+    /// <summary>Text laid out in the rectangle now in <see cref="ScreenCorners"/>, whose local size is <paramref name="rect"/>.</summary>
+    private static void DrawTextInBox(List<TextRun> runs, float fontSize, TextAnchor alignment, Color color, Rect rect)
+    {
+        var topLeft = ScreenCorners[1];
+        var across = ScreenCorners[2] - topLeft;
+        var boxWidth = across.Length();
+        var boxHeight = NVector2.Distance(ScreenCorners[0], topLeft);
+        // Pixels per local unit, so scaling a panel (a popup opening) scales its text with it.
+        var scale = rect.height > 0f ? boxHeight / rect.height : rect.width > 0f ? boxWidth / rect.width : 0f;
+        DrawTextLines(runs, fontSize * scale, alignment, color, new TextBox(topLeft, boxWidth, boxHeight, Angle(across)));
+    }
+
+    /// <summary>A text box on screen: its top left corner, size in pixels and rotation in degrees.</summary>
+    private readonly record struct TextBox(NVector2 TopLeft, float Width, float Height, float Rotation);
+
+    private static void DrawTextLines(List<TextRun> runs, float pixels, TextAnchor alignment, Color color, TextBox box)
+    {
+        // raylib's font is 10 px tall; below a pixel nothing legible is left (a closed popup).
+        if (!(pixels >= 1f) || runs.Count == 0)
+        {
+            return;
+        }
+        var font = GetFontDefault();
+        var spacing = pixels / 10f; // raylib's own DrawText spaces its 10 px font by 1 px
+        var lines = SplitLines(runs);
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var blockHeight = pixels + ((lines.Count - 1) * pixels * LineAdvance);
+        var y = (box.Height - blockHeight) * row * 0.5f;
+        foreach (var line in lines)
+        {
+            var widths = line.Select(r => MeasureTextEx(font, r.Text, pixels, spacing).X).ToArray();
+            var lineWidth = widths.Sum() + (spacing * Math.Max(0, line.Count - 1));
+            var x = (box.Width - lineWidth) * column * 0.5f;
+            for (var i = 0; i < line.Count; i++)
+            {
+                var run = line[i];
+                var runColor = run.Color is { } tagged ? new Color(tagged.r, tagged.g, tagged.b, tagged.a * color.a) : color;
+                // NOTE: DrawTextPro rotates about the box's corner and then moves by minus the origin,
+                // so a negated offset places the run inside the (possibly rotated) box.
+                DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x, -y), box.Rotation, pixels, spacing, RaylibSpace.ToRaylib(runColor));
+                x += widths[i] + spacing;
+            }
+            y += pixels * LineAdvance;
+        }
+    }
+
+    /// <summary>The runs cut at line breaks, tabs widened to spaces; an empty line keeps its place.</summary>
+    private static List<List<TextRun>> SplitLines(List<TextRun> runs)
+    {
+        var lines = new List<List<TextRun>> { new() };
+        foreach (var run in runs)
+        {
+            var parts = run.Text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace("\t", TabAsSpaces, StringComparison.Ordinal).Split('\n');
+            for (var i = 0; i < parts.Length; i++)
+            {
+                if (i > 0)
+                {
+                    lines.Add(new List<TextRun>());
+                }
+                if (parts[i].Length > 0)
+                {
+                    lines[^1].Add(run with { Text = parts[i] });
+                }
+            }
+        }
+        return lines;
+    }
+
+    /// <summary>The direction of a screen vector in degrees.</summary>
+    /// <remarks>NOTE: radians to degrees; with y down a positive angle turns clockwise on screen, as raylib's rotation does.</remarks>
+    private static float Angle(NVector2 v) => v.LengthSquared() > 0f ? MathF.Atan2(v.Y, v.X) * Mathf.Rad2Deg : 0f;
+
+    private static bool InFront(Vector3 point, Camera camera) =>
+        Vector3.Dot(point - camera.transform.position, camera.transform.forward) > camera.nearClipPlane;
+
+    private static bool InCullingMask(int layer, Camera camera) => (camera.cullingMask & (1 << layer)) != 0;
+}

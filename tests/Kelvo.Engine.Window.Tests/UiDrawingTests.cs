@@ -1,0 +1,172 @@
+using Kelvo.Engine.Window;
+
+namespace Kelvo.Engine.Window.Tests;
+
+/// <summary>Overlay UI drawn over a known 3D view, checked in the pixels, and a click on what was drawn.</summary>
+/// <remarks>
+/// The camera at z = -5 sees a red cube at the centre of a 320 by 240 window (about 46 pixels
+/// across). Overlay rectangles are given in the engine's screen pixels, bottom left origin, so a
+/// missing y flip moves them to the wrong half of the picture.
+/// </remarks>
+[Trait("Needs", "Display")]
+public sealed class UiDrawingTests : IDisposable
+{
+    private const int Width = 320;
+    private const int Height = 240;
+
+    private static readonly Color Background = new(0.1f, 0.2f, 0.3f, 1f);
+    private static readonly Color PanelColor = new(0.2f, 0.9f, 0.3f, 1f);
+    private static readonly Color LowerCanvasColor = new(1f, 0.5f, 0f, 1f);
+    private static readonly Color UpperCanvasColor = new(0.6f, 0.1f, 0.9f, 1f);
+    private static readonly Color WorldPanelColor = new(0.9f, 0.9f, 0.2f, 1f);
+
+    private readonly List<SceneObject> _objects = new();
+
+    [Fact]
+    public void OverlayCanvas_OverTheScene_DrawnWhereItsRectsAreAndClickable()
+    {
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        var loop = new EngineLoop(new ManualClock());
+        using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
+        BuildScene();
+
+        // A small panel in the middle of the cube, a click target.
+        var canvas = AddCanvas("Canvas", sortingOrder: 0);
+        var panel = AddPanel(canvas, "Panel", new Rect(150f, 110f, 20f, 20f), PanelColor);
+        var clicks = 0;
+        panel.AddComponent<Button>().onClick.AddListener(() => clicks++);
+
+        // A white panel at half strength through its group, low on the left: blends with the background.
+        var faded = AddPanel(canvas, "Faded", new Rect(10f, 10f, 40f, 40f), Color.white);
+        faded.AddComponent<CanvasGroup>().alpha = 0.5f;
+
+        // Two canvases over one spot: the higher sorting order wins although it was created first.
+        var upper = AddCanvas("Upper", sortingOrder: 5);
+        AddPanel(upper, "Upper Panel", new Rect(250f, 170f, 40f, 40f), UpperCanvasColor);
+        var lower = AddCanvas("Lower", sortingOrder: 0);
+        AddPanel(lower, "Lower Panel", new Rect(230f, 150f, 40f, 40f), LowerCanvasColor);
+
+        // Text in the top left corner (above y = 200), plain and with a colour tag.
+        var label = AddElement(canvas, "Label", new Rect(8f, 204f, 150f, 30f)).AddComponent<Text>();
+        label.text = "WWWW";
+        label.fontSize = 20;
+        label.color = Color.white;
+
+        // In the 3D view, left of the cube: a world-space canvas one unit across, and 3D text below right.
+        var world = AddCanvas("World Canvas", sortingOrder: 0);
+        world.renderMode = RenderMode.WorldSpace;
+        world.transform.position = new Vector3(-2f, 0f, 0f);
+        world.transform.localScale = Vector3.one * 0.01f;
+        world.rectTransform.sizeDelta = new Vector2(100f, 100f); // it woke as an overlay, the size of the screen
+        world.sceneObject.AddComponent<Image>().color = WorldPanelColor;
+        var label3D = new SceneObject("3D Text").AddComponent<TextMeshPro>();
+        label3D.transform.position = new Vector3(2.2f, -1.6f, 0f);
+        label3D.fontSize = 5f;
+        label3D.text = "<b>WW</b>";
+        _objects.Add(label3D.sceneObject);
+
+        window.RunFrame(loop);
+        var pixels = window.CaptureScreen();
+
+        AssertColor(PanelColor, pixels, 160, Height - 120, "panel over the cube");
+        AssertColor(Color.red, pixels, 145, Height - 120, "cube beside the panel");
+        AssertColor(Color.Lerp(Background, Color.white, 0.5f), pixels, 30, Height - 30, "half-faded panel");
+        AssertColor(UpperCanvasColor, pixels, 260, Height - 180, "overlap of the two canvases");
+        AssertColor(LowerCanvasColor, pixels, 240, Height - 160, "lower canvas outside the overlap");
+        AssertColor(Background, pixels, 300, 230, "bottom right corner");
+        Assert.InRange(CountNear(Color.white, pixels, 0, 0, 160, 40), 40, 160 * 40 / 2);
+        // About 41.6 pixels a unit at the cube's distance: x = -2 lands 83 pixels left of the centre.
+        AssertColor(WorldPanelColor, pixels, 77, Height / 2, "world-space panel");
+        AssertColor(Background, pixels, 77, Height / 2 - 30, "above the world-space panel");
+        Assert.InRange(CountNear(Color.white, pixels, 211, 172, 80, 30), 20, 80 * 30 / 2);
+
+        // The mouse is fed in the engine's screen pixels, the same space the panel was drawn in.
+        Assert.NotNull(EventSystem.current);
+        InputState.SetMouse(new Vector3(160f, 120f, 0f));
+        InputState.SetMouseButton(0, true);
+        loop.Step();
+        InputState.SetMouseButton(0, false);
+        loop.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    public void Dispose()
+    {
+        InputState.SetMouseButton(0, false);
+        InputState.NextFrame();
+        foreach (var o in _objects)
+        {
+            EngineObject.DestroyImmediate(o);
+        }
+    }
+
+    private void BuildScene()
+    {
+        var cameraObject = new SceneObject("Test Camera", typeof(Camera)) { tag = "MainCamera" };
+        cameraObject.transform.position = new Vector3(0f, 0f, -5f);
+        var camera = cameraObject.GetComponent<Camera>()!;
+        camera.fieldOfView = 60f;
+        camera.backgroundColor = Background;
+        _objects.Add(cameraObject);
+
+        var cube = SceneObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.material = new Material { color = Color.red };
+        _objects.Add(cube);
+
+        _objects.Add(new SceneObject("EventSystem", typeof(EventSystem)));
+    }
+
+    private Canvas AddCanvas(string name, int sortingOrder)
+    {
+        var canvas = new SceneObject(name, typeof(Canvas)).GetComponent<Canvas>()!;
+        canvas.sortingOrder = sortingOrder;
+        _objects.Add(canvas.sceneObject);
+        return canvas;
+    }
+
+    /// <summary>An element under the canvas covering <paramref name="screen"/> (bottom left origin, pixels).</summary>
+    private static SceneObject AddElement(Canvas canvas, string name, Rect screen)
+    {
+        var element = new SceneObject(name, typeof(RectTransform));
+        element.transform.SetParent(canvas.transform, worldPositionStays: false);
+        var rect = element.GetComponent<RectTransform>()!;
+        rect.pivot = Vector2.zero;
+        rect.sizeDelta = screen.size;
+        // The canvas's origin is the middle of the screen.
+        rect.anchoredPosition = screen.position - new Vector2(Width * 0.5f, Height * 0.5f);
+        return element;
+    }
+
+    private static SceneObject AddPanel(Canvas canvas, string name, Rect screen, Color color)
+    {
+        var element = AddElement(canvas, name, screen);
+        element.AddComponent<Image>().color = color;
+        return element;
+    }
+
+    private static int CountNear(Color color, PixelBuffer pixels, int x0, int y0, int width, int height)
+    {
+        Color32 want = color;
+        var count = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var got = pixels.GetPixel(x, y);
+                if (Math.Abs(want.r - got.r) <= 8 && Math.Abs(want.g - got.g) <= 8 && Math.Abs(want.b - got.b) <= 8)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+
+    private static void AssertColor(Color expected, PixelBuffer pixels, int x, int y, string where)
+    {
+        Color32 want = expected;
+        var got = pixels.GetPixel(x, y);
+        var close = Math.Abs(want.r - got.r) <= 8 && Math.Abs(want.g - got.g) <= 8 && Math.Abs(want.b - got.b) <= 8;
+        Assert.True(close, $"pixel ({x}, {y}) {where}: expected {want}, got {got}");
+    }
+}
