@@ -12,6 +12,7 @@ internal static class EngineState
         Destruction.Reset();
         SceneRegistry.Reset();
         Camera.ResetRegistry();
+        RenderTexture.ResetState();
         EngineLoop.ResetCurrent();
         Time.Reset();
         InputState.Reset();

@@ -24,6 +24,7 @@ public sealed class WindowHost : IDisposable
     private readonly Action _drawFrame;
     private string? _pendingScreenshot;
     private bool _closed;
+    private RenderTargets? _renderTargets;
 
     private WindowHost()
     {
@@ -114,6 +115,8 @@ public sealed class WindowHost : IDisposable
             var host = new WindowHost();
             Screen.SetResolution(GetScreenWidth(), GetScreenHeight());
             s_current = host;
+            // Cameras with a target texture render through raylib for as long as the window is open.
+            host._renderTargets = RenderTargets.Install(host);
             return host;
         }
     }
@@ -226,6 +229,9 @@ public sealed class WindowHost : IDisposable
             return;
         }
         CheckWindowThread();
+        // The offscreen targets are raylib textures: unload them while the context still exists.
+        _renderTargets?.Dispose();
+        _renderTargets = null;
         _closed = true;
         CloseWindow();
         lock (OpenLock)

@@ -32,7 +32,6 @@ public sealed class HumanoidRenderTests : IDisposable
         camera.targetTexture = target;
 
         using var window = WindowHost.Open(new WindowOptions { Width = 320, Height = 240, Resizable = false, TargetFrameRate = 0 });
-        using var targets = RenderTargets.Install(window);
         camera.Render();
         RenderTexture.active = target;
         var picture = new Texture2D(Width, Height);
