@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 
 namespace Kelvo.Vemtro;
 
@@ -7,8 +8,14 @@ internal sealed class DemoOptions
 {
     /// <summary>The usage text printed for --help and after a bad argument.</summary>
     public const string Usage =
-        "usage: Kelvo.Vemtro [--headless] [--frames N] [--screenshot PATH.png]\n" +
+        "usage: Kelvo.Vemtro [--headless] [--dedicated] [--frames N] [--screenshot PATH.png]\n" +
+        "                    [--no-zud] [--no-vision] [--address A] [--discovery-address A]\n" +
         "  --headless         run the loop without a window\n" +
+        "  --dedicated        run the dedicated game server role (registers as a DGSComponent)\n" +
+        "  --no-zud           do not run the registration server in this process\n" +
+        "  --no-vision        do not run the substitute vision server in this process\n" +
+        "  --address A        serve the device services on address A (default: the local IPv4 address)\n" +
+        "  --discovery-address A  send discovery datagrams to A only (default: the broadcast addresses)\n" +
         "  --frames N         stop after N frames (default: run until the window closes or the app quits)\n" +
         "  --screenshot PATH  write a PNG of the last frame (needs a window)";
 
@@ -20,6 +27,21 @@ internal sealed class DemoOptions
 
     /// <summary>Where to write a PNG of the last frame; null (the default) writes none.</summary>
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Run the dedicated game server role; defaults to false.</summary>
+    public bool Dedicated { get; private set; }
+
+    /// <summary>Run the in-process registration server; defaults to true.</summary>
+    public bool RunZud { get; private set; } = true;
+
+    /// <summary>Run the substitute vision server in-process; defaults to true.</summary>
+    public bool RunVision { get; private set; } = true;
+
+    /// <summary>The device-service address; null (the default) takes the local IPv4 address.</summary>
+    public IPAddress? Address { get; private set; }
+
+    /// <summary>Where discovery datagrams go; null (the default) broadcasts.</summary>
+    public IPAddress? DiscoveryAddress { get; private set; }
 
     /// <summary>Print the usage and exit; defaults to false.</summary>
     public bool ShowHelp { get; private set; }
@@ -54,11 +76,36 @@ internal sealed class DemoOptions
                     }
                     options.ScreenshotPath = path;
                     break;
+                case "--dedicated":
+                    options.Dedicated = true;
+                    break;
+                case "--no-zud":
+                    options.RunZud = false;
+                    break;
+                case "--no-vision":
+                    options.RunVision = false;
+                    break;
+                case "--address":
+                    if (!TryTakeAddress(args, ref i, out var address))
+                    {
+                        error = "--address needs an IP address.";
+                        return false;
+                    }
+                    options.Address = address;
+                    break;
+                case "--discovery-address":
+                    if (!TryTakeAddress(args, ref i, out var target))
+                    {
+                        error = "--discovery-address needs an IP address.";
+                        return false;
+                    }
+                    options.DiscoveryAddress = target;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = $"Unknown argument: {args[i]}";
+                    error = "Unknown argument: " + args[i];
                     return false;
             }
         }
@@ -69,6 +116,12 @@ internal sealed class DemoOptions
             return false;
         }
         return true;
+    }
+
+    private static bool TryTakeAddress(IReadOnlyList<string> args, ref int i, out IPAddress address)
+    {
+        address = IPAddress.None;
+        return TryTakeValue(args, ref i, out var text) && IPAddress.TryParse(text, out address!);
     }
 
     private static bool TryTakeValue(IReadOnlyList<string> args, ref int i, out string value)

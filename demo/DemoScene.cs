@@ -18,6 +18,7 @@ internal static class DemoScene
         AddAxes();
         AddLabel();
         new SceneObject("Controls", typeof(DemoControls));
+        ToolkitShowcase.Build();
         return camera;
     }
 

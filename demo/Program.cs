@@ -1,5 +1,6 @@
 using Kelvo.Engine;
 using Kelvo.Engine.Window;
+using Kelvo.VisionServer;
 
 namespace Kelvo.Vemtro;
 
@@ -36,18 +37,52 @@ internal static class Program
         Application.productName = "Kelvo Vemtro";
         var loop = new EngineLoop(new RealClock());
         DemoScene.Build();
+        var manager = HeadsetScene.Build(options);
+        var vision = options.RunVision ? StartVision(options) : null;
 
-        if (options.Headless)
+        try
         {
-            RunHeadless(loop, options);
+            if (options.Headless)
+            {
+                RunHeadless(loop, options);
+            }
+            else
+            {
+                RunWindowed(loop, options);
+            }
+
+            loop.Quit();
         }
-        else
+        finally
         {
-            RunWindowed(loop, options);
+            // Destroying the manager shuts the device services down; the vision server goes after them.
+            EngineObject.DestroyImmediate(manager.sceneObject);
+            vision?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
-        loop.Quit();
         return Application.exitCode;
+    }
+
+    /// <summary>Starts the substitute vision server and its registration, so one command runs the whole system.</summary>
+    private static InProcessVision StartVision(DemoOptions options)
+    {
+        var host = VisionServerHost.StartAsync(new VisionServerOptions { Address = options.Address?.ToString() ?? "0.0.0.0" })
+            .GetAwaiter().GetResult();
+        var registration = VisionRegistration.Start(host, new VisionRegistrationOptions
+        {
+            DiscoveryAddresses = options.DiscoveryAddress is { } target ? [target] : [],
+        });
+        EngineLog.Info("Vision server listening on " + host.Endpoint);
+        return new InProcessVision(host, registration);
+    }
+
+    private sealed class InProcessVision(VisionServerHost host, VisionRegistration registration) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await registration.DisposeAsync();
+            await host.DisposeAsync();
+        }
     }
 
     private static void RunWindowed(EngineLoop loop, DemoOptions options)

@@ -1,0 +1,37 @@
+using System.Globalization;
+using Kelvo.Engine;
+using Kelvo.Vorna.SDK;
+
+namespace Kelvo.Vemtro;
+
+/// <summary>The headset's service objects: the service manager that hosts the device services, and the scene-object service.</summary>
+/// <remarks>Main thread only.</remarks>
+internal static class HeadsetScene
+{
+    /// <summary>Adds the service objects to the active scene, set up as the command line says, and returns the manager.</summary>
+    public static ServiceManager Build(DemoOptions options)
+    {
+        var services = new SceneObject("Vorna Services", typeof(VornaService));
+        var manager = services.AddComponent<ServiceManager>();
+        manager.RunZUD = options.RunZud;
+        manager.IsDedicatedGameServer = options.Dedicated;
+        manager.ServiceAddress = options.Address;
+        if (options.DiscoveryAddress is { } target)
+        {
+            manager.DiscoveryTargetAddresses = [target];
+        }
+
+        manager.OnRegistrationChanged += (sender, args) =>
+        {
+            if (sender is ServiceContainer container)
+            {
+                // Raised on the registration task; the engine log is written on the main thread.
+                var lines = container.ConnectedComponents
+                    .Select(c => string.Format(CultureInfo.InvariantCulture, "  {0} {1} at {2}:{3} [{4}]", c.Type.ToString(), c.Name, c.Ip, c.Port, string.Join(", ", c.Services)))
+                    .ToArray();
+                _ = VornaThread.Invoke(() => EngineLog.Info("Registered components (" + lines.Length.ToString(CultureInfo.InvariantCulture) + "):\n" + string.Join("\n", lines)));
+            }
+        };
+        return manager;
+    }
+}

@@ -1,0 +1,161 @@
+using Kelvo.Engine;
+
+namespace Kelvo.Platform.Headset;
+
+/// <summary>Drives the simulated headset runtime from the desktop's keys and mouse.</summary>
+/// <remarks>
+/// Keys: F5 tracking lost, F6 tracking acquired, F7 headset taken off, F8 put on; H shows or hides
+/// both tracked hands, J switches their confidence between high and low; C cycles the active
+/// controllers (both, left, right, none); G adds or removes a 3 m square guardian. Right controller:
+/// left mouse button index trigger, right mouse button hand trigger, 1 and 2 buttons one and two;
+/// left controller: 3 and 4 buttons one and two. Hands and controllers hang in front of the main
+/// camera (the head); the right ones follow the mouse across the view. Main thread only.
+/// </remarks>
+public sealed class HeadsetSimulator : Behaviour
+{
+    private const float GuardianHalfSize = 1.5f;
+    private const float MouseReach = 0.3f;
+
+    private static readonly Vector3 LeftRest = new(-0.18f, -0.25f, 0.4f);
+    private static readonly Vector3 RightRest = new(0.18f, -0.25f, 0.4f);
+
+    private bool _handsShown;
+
+    /// <remarks>Runs every frame: reads this frame's keys, then poses hands and controllers.</remarks>
+    protected override void Update()
+    {
+        RaiseEvents();
+        ToggleHands();
+        ToggleControllers();
+        ToggleGuardian();
+        SetButtons();
+        Pose();
+    }
+
+    private static void RaiseEvents()
+    {
+        if (Input.GetKeyDown(KeyCode.F5))
+        {
+            HeadsetRuntime.RaiseTrackingLost();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F6))
+        {
+            HeadsetRuntime.RaiseTrackingAcquired();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F7))
+        {
+            HeadsetRuntime.RaiseHeadsetUnmounted();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F8))
+        {
+            HeadsetRuntime.RaiseHeadsetMounted();
+        }
+    }
+
+    private void ToggleHands()
+    {
+        if (Input.GetKeyDown(KeyCode.H))
+        {
+            _handsShown = !_handsShown;
+            HeadsetRuntime.GetHand(HandSide.HandLeft).IsTracked = _handsShown;
+            HeadsetRuntime.GetHand(HandSide.HandRight).IsTracked = _handsShown;
+        }
+
+        if (Input.GetKeyDown(KeyCode.J))
+        {
+            foreach (var side in new[] { HandSide.HandLeft, HandSide.HandRight })
+            {
+                var hand = HeadsetRuntime.GetHand(side);
+                hand.Confidence = hand.Confidence == TrackingConfidence.High ? TrackingConfidence.Low : TrackingConfidence.High;
+            }
+        }
+    }
+
+    private static void ToggleControllers()
+    {
+        if (!Input.GetKeyDown(KeyCode.C))
+        {
+            return;
+        }
+
+        var next = HeadsetInput.GetActiveController() switch
+        {
+            HeadsetControllers.None => HeadsetControllers.Touch,
+            HeadsetControllers.Touch => HeadsetControllers.LTouch,
+            HeadsetControllers.LTouch => HeadsetControllers.RTouch,
+            _ => HeadsetControllers.None,
+        };
+        HeadsetInput.SetActiveControllers(next);
+    }
+
+    private static void ToggleGuardian()
+    {
+        if (!Input.GetKeyDown(KeyCode.G))
+        {
+            return;
+        }
+
+        if (HeadsetRuntime.Boundary.GetConfigured())
+        {
+            HeadsetRuntime.Boundary.Clear();
+            return;
+        }
+
+        const float s = GuardianHalfSize;
+        HeadsetRuntime.Boundary.SetOuterBoundary([new(-s, 0, -s), new(s, 0, -s), new(s, 0, s), new(-s, 0, s)]);
+    }
+
+    private static void SetButtons()
+    {
+        var right = HeadsetButtons.None;
+        if (Input.GetMouseButton(0)) right |= HeadsetButtons.PrimaryIndexTrigger;
+        if (Input.GetMouseButton(1)) right |= HeadsetButtons.PrimaryHandTrigger;
+        if (Input.GetKey(KeyCode.Alpha1)) right |= HeadsetButtons.One;
+        if (Input.GetKey(KeyCode.Alpha2)) right |= HeadsetButtons.Two;
+
+        var left = HeadsetButtons.None;
+        if (Input.GetKey(KeyCode.Alpha3)) left |= HeadsetButtons.One;
+        if (Input.GetKey(KeyCode.Alpha4)) left |= HeadsetButtons.Two;
+
+        HeadsetInput.SetButtons(HeadsetControllers.RTouch, right);
+        HeadsetInput.SetButtons(HeadsetControllers.LTouch, left);
+    }
+
+    private void Pose()
+    {
+        var head = Camera.main?.transform;
+        if (head is null)
+        {
+            return;
+        }
+
+        var left = head.TransformPoint(LeftRest);
+        var right = head.TransformPoint(RightRest + MouseOffset());
+        var rotation = head.rotation;
+
+        HeadsetInput.SetControllerPose(HeadsetControllers.LTouch, left, rotation);
+        HeadsetInput.SetControllerPose(HeadsetControllers.RTouch, right, rotation);
+        if (_handsShown)
+        {
+            HeadsetRuntime.GetHand(HandSide.HandLeft).SetOpenPose(left, rotation);
+            HeadsetRuntime.GetHand(HandSide.HandRight).SetOpenPose(right, rotation);
+        }
+    }
+
+    // The mouse's place on the screen, centred, as a shift of up to MouseReach metres in the view plane.
+    private static Vector3 MouseOffset()
+    {
+        if (Screen.width <= 0 || Screen.height <= 0)
+        {
+            return Vector3.zero;
+        }
+
+        var mouse = Input.mousePosition;
+        var x = Mathf.Clamp(mouse.x / Screen.width - 0.5f, -0.5f, 0.5f);
+        var y = Mathf.Clamp(mouse.y / Screen.height - 0.5f, -0.5f, 0.5f);
+        return new Vector3(x * 2 * MouseReach, y * 2 * MouseReach, 0);
+    }
+}

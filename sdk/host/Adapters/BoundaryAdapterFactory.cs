@@ -1,0 +1,26 @@
+using Kelvo.Core;
+
+namespace Kelvo.Vorna.SDK;
+
+/// <summary>Maps platforms to boundary adapter types and makes one per process, on first request.</summary>
+/// <remarks>
+/// A platform without an entry gets <see cref="DefaultBoundaryAdapter"/>; a second registration of a platform replaces the first. Once made, the adapter is never
+/// replaced, not even for a request naming another platform. Main thread only; no lock.
+/// </remarks>
+public static class BoundaryAdapterFactory
+{
+    private static readonly AdapterFactory<IBoundaryAdapter> Factory = new("Boundary", typeof(DefaultBoundaryAdapter), replaceOnRegister: true);
+
+    /// <summary>Maps <paramref name="platform"/> to adapter type <typeparamref name="T"/>.</summary>
+    public static void Register<T>(PlatformType platform) where T : class, IBoundaryAdapter, new() =>
+        Factory.Register(platform, typeof(T));
+
+    /// <summary>The process's adapter, chosen by the service manager's current <c>Platform</c>.</summary>
+    /// <exception cref="InvalidOperationException">No service manager exists.</exception>
+    public static IBoundaryAdapter GetAdapter() => GetAdapter(FactoryPlatform.Current);
+
+    /// <summary>The process's adapter, made for <paramref name="platform"/> on the first call of the process.</summary>
+    public static IBoundaryAdapter GetAdapter(PlatformType platform) => Factory.GetAdapter(platform)!;
+
+    internal static void Reset() => Factory.Reset();
+}

@@ -1,0 +1,198 @@
+using System.Globalization;
+using Kelvo.Discovery;
+using Kelvo.GRPC.ZUD;
+using Kelvo.Vorna.SDK.Clients;
+using ZUD.Core;
+
+namespace Kelvo.Vorna.SDK;
+
+public partial class ServiceContainer
+{
+    /// <summary>Empties the device list, the camera-feed map and the connected list, then raises <see cref="OnRegistrationChanged"/>.</summary>
+    /// <remarks>
+    /// Camera-feed clients are dropped, not disconnected: a renderer that took one earlier keeps streaming with it.
+    /// </remarks>
+    internal void ClearAllComponents()
+    {
+        lock (_devicesLock)
+        {
+            _devices.Clear();
+        }
+
+        _cameraFeedByEndPoint.Clear();
+        lock (_connectedComponentsLock)
+        {
+            _connectedComponents.Clear();
+        }
+
+        RaiseRegistrationChanged();
+    }
+
+    /// <summary>Handles one message of the component list, on the registration client's listening task.</summary>
+    /// <remarks>
+    /// Messages from a client the loop has already replaced are ignored: they would re-add components after the
+    /// clearing that ended that client's link.
+    /// </remarks>
+    internal void OnRegistratedComponentsChanged(object? sender, ComponentListEventArgs e)
+    {
+        if (sender is RegistrationClient client && !ReferenceEquals(client, _registrationClient))
+        {
+            return;
+        }
+
+        try
+        {
+            var components = e.ComponentList.Where(c => c is not null).ToArray();
+            var dedicated = _dedicatedServerIPAddress;
+            if (!string.IsNullOrEmpty(DedicatedServerAddress) && dedicated is not null)
+            {
+                // Every component is reached through the dedicated server's address, with its own port.
+                var text = AddressText(dedicated);
+                foreach (var component in components)
+                {
+                    component.Ip = text;
+                }
+            }
+
+            switch (e.Type)
+            {
+                case ComponentChangedType.ComponentCurrentState:
+                case ComponentChangedType.ComponentAdded:
+                    lock (_connectedComponentsLock)
+                    {
+                        _connectedComponents.AddRange(components);
+                    }
+
+                    foreach (var component in components)
+                    {
+                        OnRegistratedComponentsAdded(component);
+                    }
+
+                    break;
+                case ComponentChangedType.ComponentRemoved:
+                    RemoveListed(components);
+                    foreach (var component in components)
+                    {
+                        OnRegistratedComponentsRemoved(component);
+                    }
+
+                    break;
+            }
+
+            RaiseRegistrationChanged();
+        }
+        catch (Exception ex)
+        {
+            VornaChannels.Error("Failed in ServiceContainer.OnRegistratedComponentsChanged. Error: " + ex.Message);
+        }
+    }
+
+    private void RemoveListed(ComponentDescriptor[] components)
+    {
+        lock (_connectedComponentsLock)
+        {
+            foreach (var component in components)
+            {
+                var index = _connectedComponents.FindIndex(c => c.Equals(component));
+                if (index >= 0)
+                {
+                    _connectedComponents.RemoveAt(index);
+                }
+                else
+                {
+                    VornaChannels.Error("Failed in ServiceContainer.OnRegistratedComponentsChanged. Error: trying to remove none-existing component: " + component.ToShortString());
+                }
+            }
+        }
+    }
+
+    private void OnRegistratedComponentsAdded(ComponentDescriptor component)
+    {
+        switch (component.Type)
+        {
+            case ComponentType.Dgscomponent:
+            case ComponentType.DeviceComponent:
+                var device = new Device(string.Equals(component.Id, _registeredComponent.Id, StringComparison.Ordinal), component);
+                lock (_devicesLock)
+                {
+                    _devices.Add(device);
+                }
+
+                break;
+            case ComponentType.ZavcameraComponent:
+                OnZavCameraComponenetAdded(component);
+                break;
+            case ComponentType.Zavcomponent:
+                OnZavComponentAdded(component);
+                break;
+        }
+    }
+
+    private void OnRegistratedComponentsRemoved(ComponentDescriptor component)
+    {
+        switch (component.Type)
+        {
+            case ComponentType.Dgscomponent:
+            case ComponentType.DeviceComponent:
+                lock (_devicesLock)
+                {
+                    var index = _devices.FindIndex(d => string.Equals(d.Id, component.Id, StringComparison.Ordinal));
+                    if (index >= 0)
+                    {
+                        _devices.RemoveAt(index);
+                    }
+                }
+
+                break;
+            case ComponentType.ZavcameraComponent:
+                OnZavCameraComponentRemoved(component);
+                break;
+            case ComponentType.Zavcomponent:
+                OnZavComponentRemoved(component);
+                break;
+        }
+    }
+
+    private void OnZavComponentAdded(ComponentDescriptor component)
+    {
+        VornaChannels.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "{0} found cvs on {1}:{2}. Registration client is {3}",
+            nameof(ServiceContainer),
+            component.Ip,
+            component.Port,
+            _skeletonClient.IsConnected ? "On" : "Off"));
+        _skeletonClient.Connect(component.Ip, component.Port);
+        VornaChannels.Info(string.Format(CultureInfo.InvariantCulture, "{0} found cvs on {1}:{2}. Object detection client", nameof(ServiceContainer), component.Ip, component.Port));
+        _objectDetectionClient.Connect(component.Ip, component.Port);
+        OnZavCameraComponenetAdded(component);
+    }
+
+    private void OnZavCameraComponenetAdded(ComponentDescriptor component)
+    {
+        var client = new CameraFeedClient(CameraAddress(component), component.Port);
+
+        // Replaced, not disconnected: a renderer may still be streaming with the earlier client.
+        _cameraFeedByEndPoint[client.EndPoint] = client;
+    }
+
+    private void OnZavComponentRemoved(ComponentDescriptor component)
+    {
+        _objectDetectionClient.Disconnect();
+        OnZavCameraComponentRemoved(component);
+    }
+
+    private void OnZavCameraComponentRemoved(ComponentDescriptor component)
+    {
+        if (_cameraFeedByEndPoint.TryRemove(EndPointKey(CameraAddress(component), component.Port), out var client))
+        {
+            client.Disconnect();
+        }
+    }
+
+    private string CameraAddress(ComponentDescriptor component)
+    {
+        var dedicated = _dedicatedServerIPAddress;
+        return !string.IsNullOrEmpty(DedicatedServerAddress) && dedicated is not null ? AddressText(dedicated) : component.Ip;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Reflection;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvo.Vorna.SDK;
+
+public partial class ServiceContainer
+{
+    /// <summary>How long a shutdown lets open calls finish before it cancels them, in milliseconds; 3000.</summary>
+    /// <remarks>
+    /// Peers keep transform, camera, hand and render streams open for as long as they like; without a
+    /// bound the server's stop would wait for them for ever.
+    /// </remarks>
+    public const int DefaultShutdownGraceMilliseconds = 3000;
+
+    /// <summary>How long a shutdown waits for the registration loop to wind down, in milliseconds; 3000.</summary>
+    internal const int LoopStopWaitMilliseconds = 3000;
+
+    private static readonly MethodInfo MapServiceMethod =
+        typeof(ServiceContainer).GetMethod(nameof(MapService), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>The grace period of <see cref="ShutdownAsync"/>; defaults to <see cref="DefaultShutdownGraceMilliseconds"/>.</summary>
+    public TimeSpan ShutdownGracePeriod { get; set; } = TimeSpan.FromMilliseconds(DefaultShutdownGraceMilliseconds);
+
+    /// <summary>Starts the gRPC server on the container's address and port, then the registration loop on a pool task.</summary>
+    /// <remarks>Main thread or a pause-chain link. A running container only warns.</remarks>
+    /// <exception cref="IOException">The port cannot be bound; the container stays stopped and can be started again.</exception>
+    public void Start()
+    {
+        if (Volatile.Read(ref _isRunning))
+        {
+            VornaChannels.Warning("ServiceContainer: Cannot start service. Service is already running.");
+            return;
+        }
+
+        var source = new CancellationTokenSource();
+        _cancellationTokenSource = source;
+        StartServices();
+        Volatile.Write(ref _isRunning, true);
+        _registrationLoop = Task.Run(() => StartConnectToZUDLoop(source.Token), CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Stops everything: the registration loop, the registration client, the stream clients, the camera-feed
+    /// clients and the gRPC server. Never fails.
+    /// </summary>
+    /// <remarks>
+    /// Every step runs even when an earlier one failed; each failure is logged. The server is always stopped
+    /// and the running state cleared, so a later <see cref="Start"/> can bind the port again. Calls still open
+    /// after <see cref="ShutdownGracePeriod"/> are cancelled.
+    /// </remarks>
+    public async Task ShutdownAsync()
+    {
+        if (!Volatile.Read(ref _isRunning))
+        {
+            VornaChannels.Warning("Cannot stop service. Service is not running.");
+            return;
+        }
+
+        var failed = false;
+        failed |= !TryStep(() => _cancellationTokenSource.Cancel());
+        failed |= !TryStep(() => _registrationClient?.Shutdown());
+        failed |= !TryStep(_skeletonClient.Dispose);
+        failed |= !TryStep(_objectDetectionClient.Dispose);
+        failed |= !TryStep(DisconnectCameraFeeds);
+        failed |= !await TryStepAsync(StopServerAsync).ConfigureAwait(false);
+
+        // The loop clears the component lists when it ends; a restart must not race that clearing.
+        failed |= !await TryStepAsync(WaitForRegistrationLoopAsync).ConfigureAwait(false);
+
+        Volatile.Write(ref _isRunning, false);
+        IsConnected = false;
+        if (!failed)
+        {
+            VornaChannels.Info("ServiceContainer.ShutdownAsync successfully completed.");
+        }
+    }
+
+    /// <summary>Waits for <see cref="ShutdownAsync"/> and reports a failure of it; never fails.</summary>
+    /// <remarks>Blocks the calling thread: the pause chain calls it on a pool task, never the main thread.</remarks>
+    public void Shutdown()
+    {
+        try
+        {
+            ShutdownAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            VornaChannels.Error("ServiceContainer failed in Shutdown. Error: " + e.Message);
+        }
+    }
+
+    private void StartServices()
+    {
+        VornaChannels.Info(string.Format(CultureInfo.InvariantCulture, "{0} is starting services on {1}:{2}.", nameof(ServiceContainer), _localAddress, _port));
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+
+            // Cleartext HTTP/2 only: offering HTTP/1 too makes every insecure gRPC call fail.
+            kestrel.Listen(_localAddress, _port, listen => listen.Protocols = HttpProtocols.Http2);
+        });
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownGracePeriod);
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddRouting();
+        builder.Services.AddGrpc();
+        foreach (var adapter in _adapters)
+        {
+            builder.Services.AddSingleton(adapter.GetType(), adapter);
+        }
+
+        var app = builder.Build();
+        foreach (var adapter in _adapters)
+        {
+            // Mapped by the servant's own type, in adapter order, so a derived servant serves its overrides.
+            MapServiceMethod.MakeGenericMethod(adapter.GetType()).Invoke(null, [app]);
+        }
+
+        _server = app;
+        VornaChannels.Info("ServiceContainer before calling grpc.server start.");
+        try
+        {
+            app.Start();
+        }
+        catch
+        {
+            _server = null;
+            _ = DisposeQuietlyAsync(app);
+            throw;
+        }
+
+        VornaChannels.Info("ServiceContainer services started.");
+    }
+
+    private static void MapService<TService>(WebApplication app)
+        where TService : class => app.MapGrpcService<TService>();
+
+    private async Task StopServerAsync()
+    {
+        var app = _server;
+        _server = null;
+        if (app is null)
+        {
+            return;
+        }
+
+        // After the grace period Kestrel aborts the remaining connections, which cancels their calls.
+        using var grace = new CancellationTokenSource(ShutdownGracePeriod);
+        try
+        {
+            await app.StopAsync(grace.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task WaitForRegistrationLoopAsync()
+    {
+        var loop = _registrationLoop;
+        var finished = await Task.WhenAny(loop, Task.Delay(LoopStopWaitMilliseconds)).ConfigureAwait(false);
+        if (finished != loop)
+        {
+            throw new TimeoutException("The registration loop did not end in time.");
+        }
+    }
+
+    private void DisconnectCameraFeeds()
+    {
+        var clients = _cameraFeedByEndPoint.Values.ToArray();
+        List<Exception>? errors = null;
+        foreach (var client in clients)
+        {
+            try
+            {
+                client.Disconnect();
+            }
+            catch (Exception e)
+            {
+                (errors ??= []).Add(e);
+            }
+        }
+
+        _cameraFeedByEndPoint.Clear();
+        if (errors is not null)
+        {
+            throw new AggregateException(errors);
+        }
+    }
+
+    private static bool TryStep(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            ReportShutdownFailure(e);
+            return false;
+        }
+    }
+
+    private static async Task<bool> TryStepAsync(Func<Task> step)
+    {
+        try
+        {
+            await step().ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e)
+        {
+            ReportShutdownFailure(e);
+            return false;
+        }
+    }
+
+    private static void ReportShutdownFailure(Exception e) =>
+        VornaChannels.Error("Failed in ShutdownAsync. Error: " + e.Message + ". " + e.StackTrace);
+
+    private static async Task DisposeQuietlyAsync(WebApplication app)
+    {
+        try
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The start already failed and was reported to the caller; nothing more to say.
+        }
+    }
+
+    /// <summary>A host lifetime that leaves Ctrl+C and process signals to the app that embeds the server.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

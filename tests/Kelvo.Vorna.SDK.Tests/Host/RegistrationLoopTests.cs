@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Kelvo.GRPC.ZUD;
+using Kelvo.Vorna.SDK.Tests.Infrastructure;
+using Kelvo.VisionServer;
+
+namespace Kelvo.Vorna.SDK.Tests.Host;
+
+/// <summary>The registration loop against the real registration server and the substitute vision server, on loopback.</summary>
+public class RegistrationLoopTests : IAsyncLifetime
+{
+    private readonly ContainerHarness _harness = new();
+    private LoopbackZud? _zud;
+
+    private LoopbackZud Zud => _zud!;
+
+    public async Task InitializeAsync() => _zud = await LoopbackZud.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _harness.DisposeAsync();
+        if (_zud is not null)
+        {
+            await _zud.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Loop_RegistersAndRegistersAgainAfterServerRestart()
+    {
+        var container = _harness.Create(Zud.Discovery.Port);
+        var changes = 0;
+        container.OnRegistrationChanged += (_, _) => Interlocked.Increment(ref changes);
+
+        container.Start();
+
+        var record = WaitForRecord(Zud, "device-1");
+        Assert.Equal(ComponentType.DeviceComponent, record.Type);
+        Assert.Equal(ServiceContainer.AdvertisedServices, record.Services);
+        Assert.Equal(container.Port, record.Port);
+        Assert.True(Wait(() => container.Devices.Any(d => d.IsLocalDevice && d.Id == "device-1")));
+        Assert.True(container.IsConnected);
+        Assert.True(Volatile.Read(ref changes) > 0);
+
+        var discoveryPort = Zud.Discovery.Port;
+        await Zud.DisposeAsync();
+        Assert.True(_harness.Log.WaitFor("Info", "Connection to ZUD lost, trying to reconnect!", ServiceContainerTests.TestTimeout));
+        Assert.True(Wait(() => container.Devices.Length == 0 && container.ConnectedComponents.Length == 0));
+        _zud = await LoopbackZud.StartAsync(discoveryPort);
+
+        Assert.Equal("device-1", WaitForRecord(Zud, "device-1").Id);
+        Assert.True(Wait(() => container.Devices.Any(d => d.IsLocalDevice)));
+    }
+
+    [Fact]
+    public async Task VisionServer_AnnouncedThenRemoved_ConnectsThenDisconnectsClients()
+    {
+        await using var vision = await VisionServerFixture.StartOwnAsync();
+        var container = _harness.Create(Zud.Discovery.Port);
+        container.Start();
+        WaitForRecord(Zud, "device-1");
+
+        var registration = VisionRegistration.Start(vision, new VisionRegistrationOptions { Server = Zud.RegistrationEndPoint });
+
+        Assert.True(Wait(() => container.GetCameraFeedClient("127.0.0.1", vision.Port) is not null));
+        Assert.True(container.ObjectDetectionClient.IsRunning);
+        Assert.Contains(container.ConnectedComponents, c => c.Type == ComponentType.Zavcomponent);
+        Assert.Contains(container.ConnectedComponents, c => c.Type == ComponentType.ZavcalibrationComponent);
+
+        await registration.DisposeAsync();
+
+        Assert.True(Wait(() => container.GetCameraFeedClient("127.0.0.1", vision.Port) is null && !container.ObjectDetectionClient.IsRunning));
+        Assert.DoesNotContain(container.ConnectedComponents, c => c.Type == ComponentType.Zavcomponent);
+        Assert.DoesNotContain(_harness.Log.At("Error"), e => e.Contains("none-existing", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Discovery_ReplyThatIsNoPort_IsOneFailedAttemptAndLoopGoesOn()
+    {
+        using var liar = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var liarPort = ((IPEndPoint)liar.Client.LocalEndPoint!).Port;
+        using var stop = new CancellationTokenSource();
+        var answering = AnswerWithGarbageAsync(liar, stop.Token);
+        var container = _harness.Create(liarPort);
+
+        container.Start();
+        Assert.True(_harness.Log.WaitFor("Error", "TryGetRegistrationService did not succeed. Cannot start service.", ServiceContainerTests.TestTimeout));
+        container.DiscoveryPort = Zud.Discovery.Port;
+
+        Assert.Equal("device-1", WaitForRecord(Zud, "device-1").Id);
+        stop.Cancel();
+        await answering;
+    }
+
+    private static async Task AnswerWithGarbageAsync(UdpClient socket, CancellationToken token)
+    {
+        try
+        {
+            while (true)
+            {
+                var request = await socket.ReceiveAsync(token);
+                await socket.SendAsync(Encoding.UTF8.GetBytes("Version mismatch. Server version is: 9"), request.RemoteEndPoint, token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static ComponentDescriptor WaitForRecord(LoopbackZud zud, string id)
+    {
+        ComponentDescriptor? found = null;
+        Assert.True(Wait(() => (found = zud.Registration.Service.Components.FirstOrDefault(c => c.Id == id)) is not null), "not registered: " + id);
+        return found!;
+    }
+
+    // State written by network threads; SpinUntil yields between checks rather than sleeping.
+    internal static bool Wait(Func<bool> condition) => SpinWait.SpinUntil(condition, ServiceContainerTests.TestTimeout);
+}

@@ -1,0 +1,167 @@
+using System.Net;
+using Kelvo.Discovery;
+using Kelvo.Engine;
+using Kelvo.Testing;
+
+namespace Kelvo.Vorna.SDK.Tests.Host;
+
+public class ServiceManagerTests : EngineFixture
+{
+    public ServiceManagerTests()
+    {
+        // Every test runs on its own thread: that thread is the main thread for this test.
+        ServiceManager.RecreateDispatcherHost();
+    }
+
+    [Theory]
+    [InlineData(-1.0, 0.0, false)]
+    [InlineData(-1.0, 1e9, false)]
+    [InlineData(10.0, 12.0, true)]
+    [InlineData(10.0, 10.0, false)]
+    [InlineData(10.0, 9.0, false)]
+    [InlineData(0.0, 0.5, true)]
+    public void IsEnqueueRequired_OnlyWhenOnAndBelowTimestamp(double release, double timestamp, bool expected)
+    {
+        var manager = new SceneObject("m").AddComponent<ServiceManager>();
+        manager.OverrideTimeSeconds = release;
+
+        Assert.Equal(expected, manager.IsEnqueueRequired(timestamp));
+    }
+
+    [Fact]
+    public void DelayedMessages_ReleasedFirstInFirstOut_HeadHoldsBackTheRest()
+    {
+        var manager = NewManager();
+        var ran = new List<string>();
+        manager.OverrideTimeSeconds = 10.0;
+        manager.EnqueueDelayedMessages(12.0, () => ran.Add("12"), "OnSkeleton");
+        manager.EnqueueDelayedMessages(9.0, () => throw new InvalidOperationException("boom"), "OnSkeleton");
+        manager.EnqueueDelayedMessages(9.5, () => ran.Add("9.5"), "OnObjectDetected");
+
+        Engine.Frames(2);
+        Assert.Empty(ran);
+        manager.OverrideTimeSeconds = 12.0;
+        Engine.Frame();
+
+        Assert.Equal(["12", "9.5"], ran);
+        Assert.Equal(0, manager.DelayedMessageCount);
+        Assert.True(Log.Contains(LogLevel.Error, "boom"));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-1f, 0.25f)]
+    public void FrameTick_WritesBatteryLevelIntoRecord(float setting, float advertised)
+    {
+        SystemInfo.batteryLevel = 0.25f;
+        var manager = NewManager();
+        manager.BatteryLevel = setting;
+        manager.KeepAliveTimeoutInMillis = 50;
+
+        Engine.Frame();
+        Engine.Frame();
+
+        Assert.Equal(advertised, ServiceManager.Server!.RegisteredComponent.BatteryLevel);
+        Assert.Equal(100, LivelihoodChecker.KeepAliveTimeoutInMillis);
+        Destroy(manager);
+    }
+
+    [Fact]
+    public async Task PauseResume_RestartsOnSamePort_TwoPausesWarn_DestroyUnpublishes()
+    {
+        var manager = NewManager();
+        var started = 0;
+        manager.OnStarted += (_, _) => started++;
+        Engine.Frame();
+        var server = ServiceManager.Server!;
+        var port = server.Port;
+
+        var pause = manager.RequestPause();
+        var resume = manager.RequestResume();
+        await PumpUntil(Task.WhenAll(pause, resume));
+        Assert.True(server.IsRunning);
+        await PumpUntil(manager.RequestPause());
+        await PumpUntil(manager.RequestPause());
+        Engine.Frame();
+
+        var lines = Log.Infos().ToList();
+        Assert.Equal(1, started);
+        Assert.Contains("ServiceManager starting services on port: " + port, lines);
+        var shutdownDone = lines.IndexOf("ServiceContainer.ShutdownAsync successfully completed.");
+        var secondStart = lines.FindLastIndex(l => l == "ServiceContainer is starting services on 127.0.0.1:" + port + ".");
+        Assert.True(lines.IndexOf("OnApplicationPause Pause") < lines.IndexOf("OnApplicationPause Resume"));
+        Assert.True(shutdownDone >= 0 && shutdownDone < secondStart, string.Join("\n", lines));
+        Assert.True(Log.Contains(LogLevel.Warning, "Cannot stop service. Service is not running."));
+
+        Destroy(manager);
+        Assert.Null(ServiceManager.Server);
+        Assert.Contains("Shutdown of Kelvo.VornaSDK services completed successfully.", Log.Infos());
+        Assert.Same(Task.CompletedTask, manager.RequestPause());
+    }
+
+    [Fact]
+    public async Task RunZud_RegistersTheDeviceOnTheInProcessServer_AndStopsOnce()
+    {
+        var shared = ConfigLoader.Instance.Discovery;
+        var savedDiscoveryPort = shared.DiscoveryPort;
+
+        // Port 0 everywhere: the in-process discovery server takes a free port and skips its probe.
+        shared.DiscoveryPort = 0;
+        try
+        {
+            var manager = NewManager();
+            manager.ZudOptions = new ZudOptions
+            {
+                Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
+                Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
+            };
+            manager.RunZUD = true;
+            Engine.Frame();
+            Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started.")));
+            manager.DiscoveryPort = manager.Zud!.DiscoveryServer!.Port;
+
+            // The running attempt keeps asking the port it started with; a pause and resume begins a new loop.
+            Engine.Frame();
+            await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
+
+            Assert.True(PumpUntil(() => manager.Zud!.RegistrationServer!.Service.Components.Any(c => c.Port == ServiceManager.Server!.Port)));
+            manager.RunZUD = false;
+            Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD stopped.")));
+
+            Assert.Single(Log.Infos(), "Starting ZUD...");
+            Assert.Single(Log.Infos(), "Stopping ZUD...");
+            Destroy(manager);
+        }
+        finally
+        {
+            shared.DiscoveryPort = savedDiscoveryPort;
+        }
+    }
+
+    private ServiceManager NewManager()
+    {
+        var manager = new SceneObject("Services", typeof(VornaService)).AddComponent<ServiceManager>();
+        manager.ServiceAddress = IPAddress.Loopback;
+        manager.DiscoveryTargetAddresses = LoopbackZud.Targets;
+        manager.DiscoveryPort = LoopbackZud.SilentUdpPort();
+        return manager;
+    }
+
+    private static void Destroy(ServiceManager manager) => EngineObject.DestroyImmediate(manager.sceneObject);
+
+    // Frames keep the dispatcher draining while work finishes on pool threads.
+    private bool PumpUntil(Func<bool> done) => SpinWait.SpinUntil(
+        () =>
+        {
+            Engine.Frame();
+            return done();
+        },
+        ServiceContainerTests.TestTimeout);
+
+    private async Task PumpUntil(Task task)
+    {
+        Assert.True(PumpUntil(() => task.IsCompleted));
+        await task;
+    }
+}
