@@ -17,6 +17,7 @@ internal static class DemoScene
         AddPrimitives();
         AddAxes();
         AddLabel();
+        AddHumanoid();
         new SceneObject("Controls", typeof(DemoControls));
         ToolkitShowcase.Build();
         return camera;
@@ -68,6 +69,16 @@ internal static class DemoScene
         line.SetPosition(1, origin + direction);
         line.startWidth = line.endWidth = 0.04f;
         line.startColor = line.endColor = color;
+    }
+
+    /// <summary>The humanoid character template, registered by name, and one of it standing in its rest pose.</summary>
+    private static void AddHumanoid()
+    {
+        HumanoidCharacter.RegisterTemplate();
+        var humanoid = Templates.Instantiate(HumanoidCharacter.DefaultName)!;
+        humanoid.transform.position = new Vector3(-3.2f, 0f, 2.5f);
+        // The character faces +z; turn it towards the camera.
+        humanoid.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
     }
 
     private static void AddLabel()
