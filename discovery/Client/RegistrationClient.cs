@@ -21,6 +21,9 @@ public class RegistrationClient : IDisposable
     private readonly Lock _keepAliveLock = new();
     private readonly GrpcChannel _channel;
     private readonly RegistrationService.RegistrationServiceClient _client;
+    private readonly string _address;
+    private readonly int _port;
+    private readonly string _endPoint;
     private EventHandler<ComponentListEventArgs>? _componentListChanged;
     private AsyncDuplexStreamingCall<ComponentList, IsAliveQuery>? _duplex;
     private AsyncServerStreamingCall<ComponentsChanged>? _componentChangedStream;
@@ -33,8 +36,10 @@ public class RegistrationClient : IDisposable
     public RegistrationClient(string address, int port)
     {
         ArgumentNullException.ThrowIfNull(address);
-        EndPoint = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", address, port);
-        _channel = GrpcChannel.ForAddress(new UriBuilder(Uri.UriSchemeHttp, address, port).Uri);
+        _address = address;
+        _port = port;
+        _endPoint = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", _address, _port);
+        _channel = GrpcChannel.ForAddress(new UriBuilder(Uri.UriSchemeHttp, _address, _port).Uri);
         _client = new RegistrationService.RegistrationServiceClient(_channel);
     }
 
@@ -98,7 +103,7 @@ public class RegistrationClient : IDisposable
     }
 
     /// <summary>"{address}:{port}" of the server, for log lines.</summary>
-    public string EndPoint { get; }
+    public string EndPoint => _endPoint;
 
     /// <summary>Where the client's lines go, one line per call; standard output when null.</summary>
     public Action<string>? OverrideWriteLine { get; set; }
@@ -106,9 +111,11 @@ public class RegistrationClient : IDisposable
     /// <summary>Registers the records and keeps them alive until the link ends.</summary>
     /// <param name="components">The caller's records; changes made to them travel with the next answer.</param>
     /// <returns>A task that completes, never failing, after the link has ended and <see cref="ConnectionLost"/> was raised.</returns>
-    public Task Register(ComponentDescriptor[] components)
+    public Task Register(ComponentDescriptor[] components) => StartKeepAliveLoop(components ?? []);
+
+    /// <summary>Makes the loop's cancellation source and runs the keep-alive loop on a pool task.</summary>
+    internal Task StartKeepAliveLoop(ComponentDescriptor[] records)
     {
-        var records = components ?? [];
         CancellationTokenSource cts;
         lock (_keepAliveLock)
         {
