@@ -38,6 +38,8 @@ public sealed class CameraAndColorTests
     [InlineData(60)]
     [InlineData(68)]
     [InlineData(0)]
+    [InlineData(63)]   // no whole number of floats: still the matrix text
+    [InlineData(65)]
     public void CameraMatrices_NotSixteenFloats_FailWithArraySizeText(int byteCount)
     {
         var info = new ZavCameraInfo { Intrisic = ByteString.CopyFrom(new byte[byteCount]), Extrensic = ByteString.CopyFrom(new byte[byteCount]) };
