@@ -5,12 +5,13 @@ using Grpc.Core;
 
 namespace Kelvo.Vorna.SDK;
 
-/// <summary>Reads and writes the public instance fields of scene components by name, for remote callers.</summary>
+/// <summary>Reads public instance members and writes public instance fields of scene components by name, for remote callers.</summary>
 /// <remarks>
-/// Main thread (the component belongs to the scene). Only fields are reached: a property could run any
-/// code of its setter on a peer's say. A write is checked completely before anything is stored, so a
-/// refused write leaves the component as it was. Every failure leaves as an <see cref="RpcException"/>
-/// with <see cref="StatusCode.FailedPrecondition"/> and a detail beginning "Exception thrown: ".
+/// Main thread (the component belongs to the scene). A read takes a public property of that name first,
+/// else a public field. A write reaches fields only: a property could run any code of its setter on a
+/// peer's say. A write is checked completely before anything is stored, so a refused write leaves the
+/// component as it was. Every failure leaves as an <see cref="RpcException"/> with
+/// <see cref="StatusCode.FailedPrecondition"/> and a detail beginning "Exception thrown: ".
 /// </remarks>
 internal static class ComponentFieldAccess
 {
@@ -19,12 +20,14 @@ internal static class ComponentFieldAccess
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The current value of the named field.</summary>
-    /// <exception cref="RpcException">No such field, or its value is null.</exception>
+    /// <summary>The current value of the named public property, else of the named public field.</summary>
+    /// <exception cref="RpcException">No such member, its getter failed, or its value is null.</exception>
     public static object GetFieldValue(object? target, string fieldName) => Guard(() =>
     {
-        var field = FindField(target, fieldName);
-        return field.GetValue(target) ?? throw new InvalidOperationException("Field " + fieldName + " return a null reference");
+        var value = FindProperty(target, fieldName) is { } property
+            ? property.GetValue(target)
+            : FindField(target, fieldName).GetValue(target);
+        return value ?? throw new InvalidOperationException("Field " + fieldName + " return a null reference");
     });
 
     /// <summary>Decodes <paramref name="bytes"/> by the named field's type and stores the value.</summary>
@@ -42,6 +45,28 @@ internal static class ComponentFieldAccess
         field.SetValue(target, value);
         return value;
     });
+
+    // The most derived readable, non-indexed public property of that exact name, or null.
+    private static PropertyInfo? FindProperty(object? target, string fieldName)
+    {
+        if (target is null || fieldName is null)
+        {
+            return null;
+        }
+
+        for (var type = target.GetType(); type is not null; type = type.BaseType)
+        {
+            foreach (var property in type.GetProperties(PublicInstance | BindingFlags.DeclaredOnly))
+            {
+                if (property.Name == fieldName && property.GetIndexParameters().Length == 0 && property.GetMethod is { IsPublic: true })
+                {
+                    return property;
+                }
+            }
+        }
+
+        return null;
+    }
 
     private static FieldInfo FindField(object? target, string fieldName)
     {

@@ -44,14 +44,22 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
     public async Task Ids_ObjectDestroyedElsewhere_EmptyReplyThenIdFreed()
     {
         var id = await CreateCubeAsync();
-        _h.OnEngine(() => EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(id)!));
+        var painted = await CreateCubeAsync();
+        _h.OnEngine(() =>
+        {
+            EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(id)!);
+            EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(painted)!);
+        });
         await WaitForFramesAsync(2);
 
         var name = await Client.GetNameAsync(new ObjectIdMessage { Id = id });
         var unknown = await Assert.ThrowsAsync<RpcException>(async () => await Client.GetActiveAsync(new ObjectIdMessage { Id = id }));
+        var color = await Client.GetMaterialColorAsync(new GetMaterialColorRequest { GameObjectId = painted, Name = "_Color" });
 
         Assert.Equal("", name.Name);
         Assert.Equal(StatusCode.Unknown, unknown.StatusCode);
+        Assert.Equal(new CoreColor(), color);
+        Assert.Null(_h.Adapter.Registry.GetObjectById(painted));
     }
 
     [Fact]
@@ -116,6 +124,19 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
 
         Assert.Equal(bytes, back.Value.ToByteArray());
         Assert.Equal((0L, ""), (back.ComponentId, back.FieldName));
+    }
+
+    [Fact]
+    public async Task GetComponentField_ReadsPublicPropertyBeforeField()
+    {
+        var component = await ProbeIdAsync();
+        _h.OnEngine(() => ((Probe)_h.Adapter.Registry.GetObjectById(component)!).Property = 42);
+
+        var property = await Client.GetComponentFieldAsync(new ComponentFieldMessage { ComponentId = component, FieldName = nameof(Probe.Property) });
+        var hidden = await Client.GetComponentFieldAsync(new ComponentFieldMessage { ComponentId = component, FieldName = nameof(Probe.Shadowed) });
+
+        Assert.Equal(BitConverter.GetBytes(42), property.Value.ToByteArray());
+        Assert.Equal(BitConverter.GetBytes(7), hidden.Value.ToByteArray());
     }
 
     [Theory]
@@ -353,8 +374,14 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
     }
 }
 
+/// <summary>Holds a field that <see cref="Probe"/> hides behind a property of the same name.</summary>
+public class ProbeBase : Behaviour
+{
+    public int Shadowed = 1;
+}
+
 /// <summary>A component with one public field of each kind a peer may read or write.</summary>
-public sealed class Probe : Behaviour
+public sealed class Probe : ProbeBase
 {
     public const int Constant = 1;
 
@@ -373,6 +400,8 @@ public sealed class Probe : Behaviour
     public string? Nothing;
 
     public int Property { get; set; }
+
+    public new int Shadowed => 7;
 
     internal static string Snapshot(Probe p) => string.Join(
         "|", p.Fixed, p.Count, p.Speed, p.Flag, p.Offset, p.Turn, p.Tint, p.Label, string.Join(",", p.Samples), p.Mode, p.Target, p.Property);
