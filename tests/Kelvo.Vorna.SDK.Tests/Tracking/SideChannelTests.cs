@@ -1,0 +1,95 @@
+using System.Net;
+using System.Net.Sockets;
+using Kelvo.Engine;
+using Kelvo.Testing;
+using Kelvo.Vorna.SDK.Tracker;
+
+namespace Kelvo.Vorna.SDK.Tests.Tracking;
+
+public class SideChannelTests : EngineFixture
+{
+    [Theory]
+    [InlineData("/")]
+    [InlineData("/../../etc/passwd")]
+    public async Task FileServer_AnyPath_GetsTheConfiguredFileAsMp4(string path)
+    {
+        var file = Path.GetTempFileName();
+        var content = new byte[SimpleHTTPServer.ChunkSize + 17];
+        new Random(3).NextBytes(content);
+        await File.WriteAllBytesAsync(file, content);
+        using var server = new SimpleHTTPServer(file, 0);
+        using var http = new HttpClient();
+
+        using var response = await http.GetAsync(new Uri("http://127.0.0.1:" + server.Port + path));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("video/mp4", response.Content.Headers.ContentType!.MediaType);
+        Assert.Equal(content, await response.Content.ReadAsByteArrayAsync());
+        File.Delete(file);
+    }
+
+    [Fact]
+    public async Task FileServer_MissingFile_Answers404()
+    {
+        using var server = new SimpleHTTPServer(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".mp4"), 0);
+        using var http = new HttpClient();
+
+        using var response = await http.GetAsync(new Uri("http://127.0.0.1:" + server.Port + "/"));
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task WebStreamer_NoPerson_SendsTokenThenEmptyFrames_AndAgainAfterReconnect()
+    {
+        var viewer = new TcpListener(IPAddress.Loopback, 0);
+        viewer.Start();
+        var streamer = new SceneObject("Streamer").AddComponent<SkeletonWebStreamer>();
+        streamer.enabled = false;
+        streamer.HostUri = "127.0.0.1";
+        streamer.Port = ((IPEndPoint)viewer.LocalEndpoint).Port;
+        streamer.enabled = true;
+        try
+        {
+            for (var connection = 0; connection < 2; connection++)
+            {
+                var accept = viewer.AcceptTcpClientAsync();
+                Assert.True(SpinWait.SpinUntil(() => { Engine.Frame(); return accept.IsCompleted; }, TimeSpan.FromSeconds(10)));
+                using var client = await accept;
+                var stream = client.GetStream();
+                var head = new byte[13];
+                var read = stream.ReadExactlyAsync(head).AsTask();
+                Assert.True(SpinWait.SpinUntil(() => { Engine.Frame(); return read.IsCompleted; }, TimeSpan.FromSeconds(10)));
+                await read;
+
+                Assert.Equal(SkeletonWebStreamer.InitialValidationToken, head[..8]);
+                Assert.Equal(new byte[] { 1, 0, 0, 0, 0 }, head[8..]);
+            }
+        }
+        finally
+        {
+            streamer.enabled = false;
+            viewer.Stop();
+        }
+    }
+
+    [Fact]
+    public void ObjectTransformConsumer_UnknownType_FallsBackToFirstTemplate_AndHidesWhenStale()
+    {
+        var consumer = new SceneObject("Objects").AddComponent<ObjectTransformConsumer>();
+        consumer.Prefabs.Add(new SceneObject("Ball"));
+        Engine.Frame();
+
+        consumer.OnObject(new ObjectTransform("p1", "XR", new Vector3(1, 2, 3)));
+        var info = consumer.ObjectInfoById["p1"];
+        Assert.Equal("XR: p1", info.Object.name);
+        Assert.Contains(Log.Lines, l => l.Message == "ObjectTransformConsumer.OnObject() could not find prefab of type: XR, defaulting to Ball.");
+
+        Engine.Frames(2, 1.0 / 72);
+        Assert.False(info.IsVisible);
+        consumer.OnObject(new ObjectTransform("p1", "XR", new Vector3(1, 2, 3)));
+        Assert.True(info.IsVisible);
+        Assert.Equal(new Vector3(1, 2, 3), info.Transform.position);
+    }
+}

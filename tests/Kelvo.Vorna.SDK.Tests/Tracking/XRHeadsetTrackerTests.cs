@@ -1,0 +1,130 @@
+using System.Net;
+using Grpc.Core;
+using Kelvo.Core;
+using Kelvo.Engine;
+using Kelvo.GRPC.DGS;
+using Kelvo.GRPC.ZUD;
+using Kelvo.Testing;
+using Kelvo.Vorna.SDK.Clients;
+using Kelvo.Vorna.SDK.Tests.Infrastructure;
+using Kelvo.Vorna.SDK.Tracker;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Quaternion = Kelvo.Engine.Quaternion;
+using Vector3 = Kelvo.Engine.Vector3;
+
+namespace Kelvo.Vorna.SDK.Tests.Tracking;
+
+public class XRHeadsetTrackerTests : EngineFixture
+{
+    [Fact]
+    public async Task FollowsPeerCamera_InPeerAnchorFrame()
+    {
+        var dispatcher = new TestDispatcher();
+
+        // The peer's scene: an anchor turned and moved, and its main camera 1 m in front of that anchor.
+        var anchor = new SceneObject("anchor-a");
+        anchor.transform.position = new Vector3(5, 0, 2);
+        anchor.transform.rotation = Quaternion.Euler(0, 90, 0);
+        var camera = new SceneObject("Head", typeof(Camera)) { tag = "MainCamera" };
+        camera.transform.position = anchor.transform.TransformPoint(new Vector3(0, 0, 1));
+        var service = new SceneObject("Services").AddComponent<VornaService>();
+        service.AnchorService = new SceneObject("Anchors").AddComponent<PeerAnchors>();
+        PeerAnchors.Anchor = anchor;
+
+        await using var peer = await PeerHost.StartAsync(new VornaServiceAdapter(service));
+        var template = new SceneObject(XRHeadsetTracker.HeadsetType);
+        var consumer = new SceneObject("Objects").AddComponent<ObjectTransformConsumer>();
+        consumer.Prefabs.Add(template);
+        var tracker = new SceneObject("Headsets").AddComponent<XRHeadsetTracker>();
+        var device = new Device(false, new ComponentDescriptor { Id = "quest-1", Name = "HeadsetA", Ip = "127.0.0.1", Port = peer.Port, Platform = PlatformType.OculusQuest });
+
+        tracker.SyncTrackers([device]);
+        tracker.SyncTrackers([device]);
+        Assert.Single(tracker.Trackers);
+
+        Assert.True(dispatcher.PumpUntil(() =>
+        {
+            Engine.Frame();
+            return consumer.ObjectInfoById.TryGetValue("quest-1", out var info) && (info.Transform.position - Vector3.forward).magnitude < 1e-3f;
+        }));
+        Assert.Equal("XR: quest-1", consumer.ObjectInfoById["quest-1"].Object.name);
+
+        var reading = tracker.Trackers[device].Reading;
+        tracker.SyncTrackers([]);
+        Assert.Empty(tracker.Trackers);
+        Assert.True(dispatcher.PumpUntil(() => reading.IsCompleted));
+        Assert.True(dispatcher.PumpUntil(() => dispatcher.Recorded.Lines.Any(l => l.Text == "Tracker for HeadsetA stopped.")));
+    }
+
+    [Fact]
+    public void ExportFile_KeepsPeerNameInsideFolder()
+    {
+        var tracker = new SceneObject("Headsets").AddComponent<XRHeadsetTracker>();
+        tracker.FilePath = Path.GetTempPath();
+
+        var file = tracker.ExportFile("../../etc/HeadsetA");
+
+        Assert.Equal(Path.GetFullPath(Path.GetTempPath()), Path.GetDirectoryName(Path.GetFullPath(file)) + Path.DirectorySeparatorChar);
+        Assert.StartsWith("HeadsetA_", Path.GetFileName(file), StringComparison.Ordinal);
+    }
+
+    private sealed class PeerAnchors : Behaviour, IAnchorService
+    {
+        public static SceneObject? Anchor;
+
+        public SceneObject? GetAnchorById(string anchorId) => anchorId == "anchor-a" ? Anchor : null;
+
+        public string? GetAnchorId(SceneObject? gameObject) => gameObject == Anchor ? "anchor-a" : null;
+
+        public SceneObject? RemoveAnchor(string anchorId) => null;
+    }
+
+    private sealed class AnchorIds : Kelvo.GRPC.DGS.AnchorService.AnchorServiceBase
+    {
+        public override Task<AnchorIdsReply> GetAnchorIds(Empty request, ServerCallContext context) =>
+            Task.FromResult(new AnchorIdsReply { AnchorIds = { "anchor-a" } });
+    }
+
+    private sealed class PeerHost : IAsyncDisposable
+    {
+        private readonly WebApplication _app;
+
+        private PeerHost(WebApplication app, int port)
+        {
+            _app = app;
+            Port = port;
+        }
+
+        public int Port { get; }
+
+        public static async Task<PeerHost> StartAsync(VornaServiceAdapter adapter)
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0, l => l.Protocols = HttpProtocols.Http2));
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+            builder.Services.AddGrpc();
+            builder.Services.AddSingleton(adapter);
+            builder.Services.AddSingleton(new AnchorIds());
+            var app = builder.Build();
+            app.MapGrpcService<VornaServiceAdapter>();
+            app.MapGrpcService<AnchorIds>();
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new PeerHost(app, new Uri(address).Port);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+    }
+}
