@@ -17,6 +17,8 @@ results=.test-results
 rm -rf "$results"
 mkdir -p "$results"
 
+need_pkg ffmpeg ffmpeg >/dev/null || echo "ffmpeg is not available: tests that record videos are skipped."
+
 run=(dotnet test Kelvo.slnx "$@")
 if need_pkg xvfb-run xvfb; then
   need_pkg xauth xauth >/dev/null || true

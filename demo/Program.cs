@@ -38,6 +38,7 @@ internal static class Program
         var loop = new EngineLoop(new RealClock());
         DemoScene.Build();
         var manager = HeadsetScene.Build(options);
+        Session.SessionScene.Build(options.Dedicated, options.DiscoveryAddress);
         var vision = options.RunVision ? StartVision(options) : null;
 
         try
@@ -57,6 +58,8 @@ internal static class Program
         {
             // Destroying the manager shuts the device services down; the vision server goes after them.
             EngineObject.DestroyImmediate(manager.sceneObject);
+            // The services stop off the main thread; give them their grace period before the process ends.
+            manager.ShutdownCompletion.Wait(TimeSpan.FromSeconds(10));
             vision?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 

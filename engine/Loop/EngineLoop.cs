@@ -197,6 +197,7 @@ public sealed class EngineLoop
             try
             {
                 SceneRegistry.RunPhase(BehaviourCallback.FixedUpdate);
+                Physics.Simulate((float)step);
             }
             finally
             {

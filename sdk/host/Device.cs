@@ -28,8 +28,8 @@ public class Device
     ];
 
     private readonly Lazy<Kelvo.GRPC.DGS.VornaService.VornaServiceClient> _vornaClient;
-    private readonly Lazy<GameService.GameServiceClient> _gameClient;
-    private readonly Lazy<CameraService.CameraServiceClient> _cameraClient;
+    private readonly Lazy<Kelvo.GRPC.DGS.GameService.GameServiceClient> _gameClient;
+    private readonly Lazy<Kelvo.GRPC.DGS.CameraService.CameraServiceClient> _cameraClient;
 
     /// <summary>Stores the record, opens the channel and makes the anchor client; no call is made and nothing is logged.</summary>
     public Device(bool isLocalDevice, ComponentDescriptor descriptor)
@@ -41,9 +41,9 @@ public class Device
 
         // ExecutionAndPublication: concurrent first reads make one stub and log one line.
         _vornaClient = new(() => MakeClient("VornaService", c => new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(c)), LazyThreadSafetyMode.ExecutionAndPublication);
-        _gameClient = new(() => MakeClient("GameService", c => new GameService.GameServiceClient(c)), LazyThreadSafetyMode.ExecutionAndPublication);
-        _cameraClient = new(() => MakeClient("CameraService", c => new CameraService.CameraServiceClient(c)), LazyThreadSafetyMode.ExecutionAndPublication);
-        AnchorClient = new AnchorService.AnchorServiceClient(Channel);
+        _gameClient = new(() => MakeClient("GameService", c => new Kelvo.GRPC.DGS.GameService.GameServiceClient(c)), LazyThreadSafetyMode.ExecutionAndPublication);
+        _cameraClient = new(() => MakeClient("CameraService", c => new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(c)), LazyThreadSafetyMode.ExecutionAndPublication);
+        AnchorClient = new Kelvo.GRPC.DGS.AnchorService.AnchorServiceClient(Channel);
     }
 
     /// <summary>True for the record of this device itself.</summary>
@@ -81,13 +81,13 @@ public class Device
     public Kelvo.GRPC.DGS.VornaService.VornaServiceClient VornaClient => _vornaClient.Value;
 
     /// <summary>Client of the peer's anchor service, made with the record.</summary>
-    public AnchorService.AnchorServiceClient AnchorClient { get; set; }
+    public Kelvo.GRPC.DGS.AnchorService.AnchorServiceClient AnchorClient { get; set; }
 
     /// <summary>Client of the peer's game service, made on first read.</summary>
-    public GameService.GameServiceClient GameClient => _gameClient.Value;
+    public Kelvo.GRPC.DGS.GameService.GameServiceClient GameClient => _gameClient.Value;
 
     /// <summary>Client of the peer's camera service, made on first read.</summary>
-    public CameraService.CameraServiceClient CameraClient => _cameraClient.Value;
+    public Kelvo.GRPC.DGS.CameraService.CameraServiceClient CameraClient => _cameraClient.Value;
 
     /// <summary>Writes one Info line about this peer to the dispatcher's log.</summary>
     public void Log(string msg) => VornaChannels.Info("DeviceClient - " + Descriptor.Name + "@" + EndPoint + ": " + msg);

@@ -82,7 +82,7 @@ public partial class ServiceContainer
     }
 
     /// <summary>Waits for <see cref="ShutdownAsync"/> and reports a failure of it; never fails.</summary>
-    /// <remarks>Blocks the calling thread: the pause chain calls it on a pool task, never the main thread.</remarks>
+    /// <remarks>Blocks the calling thread: call it on a pool task, never on the main thread (the pause chain awaits <see cref="ShutdownAsync"/> instead).</remarks>
     public void Shutdown()
     {
         try

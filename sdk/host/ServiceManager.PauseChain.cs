@@ -9,7 +9,7 @@ public partial class ServiceManager
 
     /// <summary>Appends a shutdown of the published container to the pause and resume chain.</summary>
     /// <returns>The link, which completes once the shutdown has; completed at once when no container is published.</returns>
-    internal Task RequestPause() => AppendLink("OnApplicationPause Pause", static server => server.ShutdownAsync());
+    internal Task RequestPause() => AppendLink("OnApplicationPause Pause", ShutdownFromLink);
 
     /// <summary>Appends a start of the published container to the pause and resume chain.</summary>
     /// <returns>The link, which completes once the start has run; completed at once when no container is published.</returns>
@@ -45,6 +45,19 @@ public partial class ServiceManager
             });
             _disconnectTask = link;
             return link;
+        }
+    }
+
+    // The awaiting form of the container's Shutdown: a pool thread is not held while the server stops.
+    private static async Task ShutdownFromLink(ServiceContainer server)
+    {
+        try
+        {
+            await server.ShutdownAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            VornaChannels.Error("ServiceContainer failed in Shutdown. Error: " + e.Message);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Kelvo.Engine;
 
@@ -17,6 +18,50 @@ public partial class ServiceManager
         }
     }
 
+    /// <summary>
+    /// Fails queued main-thread work at once and then every <see cref="VornaThreadImp.ClosedFailIntervalMilliseconds"/>
+    /// until <paramref name="stopped"/> fires (one last time then), for as long as <paramref name="host"/> is closed
+    /// and still the process's host.
+    /// </summary>
+    /// <remarks>
+    /// Servants keep posting scene work until the server has stopped; each post must fail rather than wait for a
+    /// drain that will never come. The first pass runs on the calling thread before this returns.
+    /// </remarks>
+    private static async Task FailPendingWorkWhileClosedAsync(VornaThreadImp host, CancellationToken stopped)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(VornaThreadImp.ClosedFailIntervalMilliseconds));
+        while (TryFailPendingWork(host))
+        {
+            try
+            {
+                if (!await timer.WaitForNextTickAsync(stopped).ConfigureAwait(false))
+                {
+                    return;
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                TryFailPendingWork(host);
+                return;
+            }
+        }
+    }
+
+    // Under the host lock, so a host made for a new main thread never has its fresh work failed by an old shutdown.
+    private static bool TryFailPendingWork(VornaThreadImp host)
+    {
+        lock (HostLock)
+        {
+            if (!host.IsClosed || !ReferenceEquals(host, _dispatcherHost))
+            {
+                return false;
+            }
+
+            VornaThreadImp.FailPendingWork();
+            return true;
+        }
+    }
+
     /// <summary>Makes a new dispatcher host on the calling thread, which becomes the main thread.</summary>
     /// <remarks>For hosts whose main thread changes, such as a test run where every test has its own thread.</remarks>
     internal static VornaThreadImp RecreateDispatcherHost()
@@ -33,16 +78,45 @@ public partial class ServiceManager
     /// </summary>
     public sealed class VornaThreadImp : VornaThread
     {
-        /// <summary>How often the main thread drains while it waits for the host's shutdown, in milliseconds.</summary>
-        internal const int ShutdownPumpIntervalMilliseconds = 10;
+        /// <summary>How often queued main-thread work is failed while a closed host's services shut down, in milliseconds; 10.</summary>
+        internal const int ClosedFailIntervalMilliseconds = 10;
+
+        /// <summary>What a caller awaiting main-thread work sees when the host closed before the work ran.</summary>
+        internal const string ClosedReason = "The main thread has stopped draining: the service host is shutting down.";
+
+        private readonly VornaLog _log;
+        private volatile bool _closed;
 
         /// <summary>Records the calling thread as the main thread, installs <see cref="VornaLog"/> and redirects standard output.</summary>
         /// <remarks>Standard error is left alone.</remarks>
         public VornaThreadImp()
         {
-            Log = new VornaLog();
+            _log = new VornaLog();
+            Log = _log;
             Console.SetOut(new DefaultOutWriter());
         }
+
+        /// <summary>True once the owner stopped draining, until a new owner takes over.</summary>
+        internal bool IsClosed => _closed;
+
+        /// <summary>Marks the host as no longer drained: log lines pending and to come go to the engine log at once.</summary>
+        /// <remarks>Main thread, when the manager that drained this host is destroyed.</remarks>
+        internal void Close()
+        {
+            _closed = true;
+            _log.WriteDirectly = true;
+        }
+
+        /// <summary>A manager drains this host again: log lines go through the any-tick queue once more.</summary>
+        internal void Reopen()
+        {
+            _closed = false;
+            _log.WriteDirectly = false;
+        }
+
+        /// <summary>Fails all main-thread work still queued, without running it.</summary>
+        /// <returns>How many tasks were failed.</returns>
+        internal static int FailPendingWork() => FailPending(ClosedReason);
 
         /// <summary>Runs the frame tick. Main thread only.</summary>
         public void OnUpdate() => Update();
@@ -57,14 +131,87 @@ public partial class ServiceManager
         /// <remarks>Lines from other threads are written at the next tick, in posting order.</remarks>
         public class VornaLog : ILog
         {
-            /// <inheritdoc />
-            public virtual void Info(string text) => _ = Invoke(() => EngineLog.Info(text));
+            // The lines themselves wait here, not in the posted work: a shutdown fails queued main-thread work,
+            // and the lines must survive that.
+            private readonly ConcurrentQueue<(LogLevel Level, string Text)> _pending = new();
+            private readonly Lock _writeLock = new();
+            private volatile bool _writeDirectly;
+
+            /// <summary>When true, every line is written on the calling thread at once; for a host nobody drains.</summary>
+            internal bool WriteDirectly
+            {
+                get => _writeDirectly;
+                set
+                {
+                    _writeDirectly = value;
+                    if (value)
+                    {
+                        WritePending();
+                    }
+                }
+            }
 
             /// <inheritdoc />
-            public virtual void Warning(string text) => _ = Invoke(() => EngineLog.Warning(text));
+            public virtual void Info(string text) => Post(LogLevel.Info, text);
 
             /// <inheritdoc />
-            public virtual void Error(string text) => _ = Invoke(() => EngineLog.Error(text));
+            public virtual void Warning(string text) => Post(LogLevel.Warning, text);
+
+            /// <inheritdoc />
+            public virtual void Error(string text) => Post(LogLevel.Error, text);
+
+            private void Post(LogLevel level, string text)
+            {
+                _pending.Enqueue((level, text ?? string.Empty));
+                if (_writeDirectly || IsMainThread)
+                {
+                    // Lines posted earlier from other threads go first, so posting order holds.
+                    WritePending();
+                    return;
+                }
+
+                // One posted step per line, each writing the oldest pending line, keeps the lines in posting
+                // order among the other work of the drain.
+                _ = Invoke(WriteOldest);
+            }
+
+            private void WriteOldest()
+            {
+                lock (_writeLock)
+                {
+                    if (_pending.TryDequeue(out var line))
+                    {
+                        Write(line.Level, line.Text);
+                    }
+                }
+            }
+
+            private void WritePending()
+            {
+                lock (_writeLock)
+                {
+                    while (_pending.TryDequeue(out var line))
+                    {
+                        Write(line.Level, line.Text);
+                    }
+                }
+            }
+
+            private static void Write(LogLevel level, string text)
+            {
+                switch (level)
+                {
+                    case LogLevel.Warning:
+                        EngineLog.Warning(text);
+                        break;
+                    case LogLevel.Error:
+                        EngineLog.Error(text);
+                        break;
+                    default:
+                        EngineLog.Info(text);
+                        break;
+                }
+            }
         }
 
         /// <summary>A console writer that hands every whole line to the dispatcher's log at information level.</summary>

@@ -28,7 +28,7 @@ public partial class ServiceManager : Singleton<ServiceManager>
     /// <summary>What the platform answers for the unique device identifier when it has none.</summary>
     internal const string UnsupportedDeviceIdentifier = "n/a";
 
-    private static volatile ServiceContainer? _server;
+    private static ServiceContainer? _server;
 
     /// <summary>Request logging of every service adapter, handed to the container at start; defaults to false.</summary>
     public bool LogRequests { get; set; }
@@ -84,8 +84,8 @@ public partial class ServiceManager : Singleton<ServiceManager>
     /// <summary>The published container, or null before start and after destruction.</summary>
     public static ServiceContainer? Server
     {
-        get => _server;
-        private set => _server = value;
+        get => Volatile.Read(ref _server);
+        private set => Volatile.Write(ref _server, value);
     }
 
     /// <summary>True when a container exists and is connected to a registration server.</summary>
@@ -134,11 +134,22 @@ public partial class ServiceManager : Singleton<ServiceManager>
     /// <summary>A resume request, as an application resume makes one.</summary>
     public void Reconnect() => _ = RequestResume();
 
+    /// <summary>
+    /// Completes once the shutdown that destruction began has finished, its closing line is written and the
+    /// container is unpublished; complete before destruction.
+    /// </summary>
+    /// <remarks>
+    /// Destruction never blocks the main thread on the shutdown. A program that exits right after destroying
+    /// the manager waits on this (off the engine loop) so the services stop cleanly.
+    /// </remarks>
+    public Task ShutdownCompletion { get; private set; } = Task.CompletedTask;
+
     /// <inheritdoc />
     protected override void Awake()
     {
-        // Touching the class-wide state sets up the dispatcher host on this, the main, thread.
-        EnsureDispatcherHost();
+        // Touching the class-wide state sets up the dispatcher host on this, the main, thread; a host closed
+        // by an earlier manager's destruction is drained again from now on.
+        EnsureDispatcherHost().Reopen();
     }
 
     /// <inheritdoc />
@@ -184,25 +195,47 @@ public partial class ServiceManager : Singleton<ServiceManager>
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        StopZud();
+        _ = StopZud();
         EngineLog.Info("Shutdown of Kelvo.VornaSDK services...");
         var server = Server;
-        if (server is not null)
+        if (server is null)
         {
-            // Off the main thread, which keeps pumping meanwhile: a call waiting for main-thread work then
-            // completes instead of holding the server's stop until its grace period runs out.
-            var shutdown = Task.Run(server.ShutdownAsync);
-            var host = EnsureDispatcherHost();
-            while (!shutdown.Wait(VornaThreadImp.ShutdownPumpIntervalMilliseconds))
-            {
-                host.OnUpdate();
-            }
+            EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
+            return;
+        }
+
+        // Nothing drains the main-thread queues once this manager is gone, and the main thread must not wait
+        // here: the shutdown runs on its own, queued scene work fails instead of holding its call open, and
+        // the closing line and the unpublishing follow when the shutdown has completed.
+        var host = EnsureDispatcherHost();
+        host.Close();
+        ShutdownCompletion = ShutdownAfterDestroyAsync(server, host);
+    }
+
+    private static async Task ShutdownAfterDestroyAsync(ServiceContainer server, VornaThreadImp host)
+    {
+        using var stopped = new CancellationTokenSource();
+        var failing = FailPendingWorkWhileClosedAsync(host, stopped.Token);
+        try
+        {
+            await Task.Run(server.ShutdownAsync).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The shutdown reports its own failures and should never throw; this keeps the last line coming.
+            VornaChannels.Error("ServiceContainer failed in Shutdown. Error: " + e.Message);
+        }
+        finally
+        {
+            await stopped.CancelAsync().ConfigureAwait(false);
+            await failing.ConfigureAwait(false);
         }
 
         EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
-        Server = null;
-    }
 
+        // A manager built meanwhile may have published a container of its own; that one stays.
+        Interlocked.CompareExchange(ref _server, null, server);
+    }
     private void RunStartStep()
     {
         StartCoroutine(ReleaseDelayedMessages());

@@ -8,6 +8,6 @@ internal static class FactoryPlatform
     /// <summary>The scene's service manager's <c>Platform</c>: the configured fallback before its start step, the decided platform after.</summary>
     /// <exception cref="InvalidOperationException">No service manager exists.</exception>
     public static PlatformType Current =>
-        ServiceManager.Instance?.Platform
+        (ServiceManager.Instance is { IsDestroyed: false } manager ? manager.Platform : (PlatformType?)null)
         ?? throw new InvalidOperationException("GetAdapter needs a " + nameof(ServiceManager) + " in the scene; pass the platform instead.");
 }

@@ -1,6 +1,7 @@
 using Kelvo.Core;
 using Kelvo.Engine;
 using Kelvo.Platform.Headset;
+using Kelvo.Vorna.SDK.CameraAdapters;
 
 namespace Kelvo.Vorna.SDK;
 
@@ -50,9 +51,16 @@ public sealed class PlatformInitializer : Singleton<PlatformInitializer>
     }
 
     // Android, Quest and Focus 3 take the Android camera; Vive, PC and the tethered headsets the desktop
-    // camera. The camera adapters are not in this assembly yet, so nothing is registered until they are.
+    // camera (Vive's adapter then streams without a camera device).
     private static void RegisterCameraAdapters()
     {
+        CameraAdapterFactory.Register<AndroidCameraAdapter>(PlatformType.Android);
+        CameraAdapterFactory.Register<AndroidCameraAdapter>(PlatformType.OculusQuest);
+        CameraAdapterFactory.Register<AndroidCameraAdapter>(PlatformType.HtcFocus3);
+        CameraAdapterFactory.Register<DesktopCameraAdapter>(PlatformType.Pc);
+        CameraAdapterFactory.Register<DesktopCameraAdapter>(PlatformType.HtcVive);
+        CameraAdapterFactory.Register<DesktopCameraAdapter>(PlatformType.OpenXrTethered);
+        CameraAdapterFactory.Register<DesktopCameraAdapter>(PlatformType.OvrTethered);
     }
 
     private static void OnTrackingLost()

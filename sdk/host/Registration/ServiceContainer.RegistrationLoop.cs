@@ -116,10 +116,11 @@ public partial class ServiceContainer
         {
             addresses = await Dns.GetHostAddressesAsync(name, token).ConfigureAwait(false);
         }
-        catch (SocketException e)
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.HostNotFound or SocketError.NoData)
         {
-            VornaChannels.Error("Failed in ServiceContainer.DiscoverZUD. Cannot get host addresses for dedicated server address " + name + ". Error: " + e.Message);
-            return null;
+            // The resolver reports a name without addresses as an error; that is the "no address" case, any
+            // other resolver failure escapes the attempt.
+            addresses = [];
         }
 
         // Names often resolve to IPv6 first; the registration server and the peers listen on IPv4.

@@ -3,10 +3,7 @@ using Kelvo.Engine;
 namespace Kelvo.Vorna.SDK;
 
 /// <summary>What the status display reads of the camera service each frame.</summary>
-/// <remarks>
-/// The camera service and its video recorder are not in this assembly yet; this is the display's view of
-/// them until they are. Main thread only.
-/// </remarks>
+/// <remarks>A narrow view of the camera service and its recorder, so tests can stand in for them. Main thread only.</remarks>
 internal interface ICameraStatus
 {
     /// <summary>The platform camera adapter is streaming.</summary>

@@ -26,8 +26,8 @@ public sealed class UIManager : Behaviour
     /// <summary>The text element for the connection attempts.</summary>
     public Text? ConnectionAttemptsText;
 
-    /// <summary>Where the display finds the camera service, or null when the scene has none.</summary>
-    /// <remarks>A seam of its own: the camera service is not in this assembly yet, so there is none until it is. Tests set it.</remarks>
+    /// <summary>Where the display finds the camera service (<see cref="CameraService.Instance"/>), or null when the scene has none.</summary>
+    /// <remarks>Tests set it.</remarks>
     internal static Func<ICameraStatus?> CameraServiceSource { get; set; } = FindCameraService;
 
     /// <summary>Writes "UIManager cannot start. " and <paramref name="error"/> at error level when <paramref name="condition"/> is false.</summary>
@@ -115,5 +115,23 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    private static ICameraStatus? FindCameraService() => null;
+    private static ICameraStatus? FindCameraService() =>
+        CameraService.Instance is { IsDestroyed: false } service ? new CameraServiceStatus(service) : null;
+
+    // The display's view of the camera service. Until the service has started it has no adapter, and the
+    // display then shows a camera that does not stream and has no recorder.
+    private sealed class CameraServiceStatus(CameraService service) : ICameraStatus
+    {
+        public bool IsStreaming => service.IsStreaming;
+
+        public Texture? Frame => service.Adapter?.Frame;
+
+        public bool HasRecorder => service.Recorder is not null;
+
+        public bool IsRecordingReady => service.Recorder is { IsRecordingReady: true };
+
+        public bool IsRecording => service.Recorder is { IsRecording: true };
+
+        public string? CurrentSetting => service.Recorder?.CurrentSetting?.ToString();
+    }
 }

@@ -1,5 +1,6 @@
 using Kelvo.Core;
 using Kelvo.Engine;
+using Kelvo.Vorna.SDK.CameraAdapters;
 
 namespace Kelvo.Vorna.SDK.Tests.Adapters;
 
@@ -46,12 +47,12 @@ public class AdapterFactoryTests : AdapterFixture
     {
         HandsAdapterFactory.Register<EmptyHandsAdapter>(PlatformType.Pc);
         ControllerAdapterFactory.Register<EmptyControllerAdapter>(PlatformType.Pc);
-        CameraAdapterFactory.Register<object>(PlatformType.Pc);
+        CameraAdapterFactory.Register<DesktopCameraAdapter>(PlatformType.Pc);
         BoundaryAdapterFactory.Register<OVRBoundaryAdapter>(PlatformType.Pc);
 
         Assert.Throws<ArgumentException>(() => HandsAdapterFactory.Register<OVRHandsAdapter>(PlatformType.Pc));
         Assert.Throws<ArgumentException>(() => ControllerAdapterFactory.Register<OVRControllerAdapter>(PlatformType.Pc));
-        Assert.Throws<ArgumentException>(() => CameraAdapterFactory.Register<object>(PlatformType.Pc));
+        Assert.Throws<ArgumentException>(() => CameraAdapterFactory.Register<DefaultCameraAdapter>(PlatformType.Pc));
         BoundaryAdapterFactory.Register<DefaultBoundaryAdapter>(PlatformType.Pc);
         Assert.IsType<DefaultBoundaryAdapter>(BoundaryAdapterFactory.GetAdapter(PlatformType.Pc));
     }
@@ -63,7 +64,7 @@ public class AdapterFactoryTests : AdapterFixture
 
         var adapter = CameraAdapterFactory.GetAdapter(PlatformType.Android);
 
-        Assert.Null(adapter);
+        Assert.IsType<DefaultCameraAdapter>(adapter);
         var error = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error).Message;
         Assert.StartsWith("failed to generate requested camera adapter ( Android)\nno camera here\n", error, StringComparison.Ordinal);
         Assert.Contains(nameof(ThrowingCamera), error, StringComparison.Ordinal);
@@ -89,7 +90,7 @@ public class AdapterFactoryTests : AdapterFixture
         Assert.IsType<OVRControllerAdapter>(ControllerAdapterFactory.GetAdapter());
     }
 
-    private sealed class ThrowingCamera
+    private sealed class ThrowingCamera : CameraAdapter
     {
         public ThrowingCamera() => throw new InvalidOperationException("no camera here");
     }

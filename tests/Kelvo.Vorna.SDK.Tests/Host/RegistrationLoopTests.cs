@@ -93,6 +93,31 @@ public class RegistrationLoopTests : IAsyncLifetime
         await answering;
     }
 
+    [Fact]
+    public async Task DedicatedName_ResolvesToIPv4Endpoint_AndRegisters()
+    {
+        var shared = Kelvo.Discovery.ConfigLoader.Instance.Discovery;
+        var savedPort = shared.RegistrationPort;
+        shared.RegistrationPort = Zud.Registration.Port;
+        try
+        {
+            // "localhost" often resolves to ::1 first; the registration server listens on 127.0.0.1 only.
+            var container = _harness.Create(LoopbackZud.SilentUdpPort());
+            container.DedicatedServerAddress = "localhost";
+
+            container.Start();
+
+            Assert.Equal("device-1", WaitForRecord(Zud, "device-1").Id);
+            Assert.True(_harness.Log.WaitFor("Info", "Starting remote registration client at: 127.0.0.1:" + Zud.Registration.Port, ServiceContainerTests.TestTimeout));
+            Assert.True(Wait(() => container.Devices.Any(d => d.IsLocalDevice)));
+            await container.ShutdownAsync();
+        }
+        finally
+        {
+            shared.RegistrationPort = savedPort;
+        }
+    }
+
     private static async Task AnswerWithGarbageAsync(UdpClient socket, CancellationToken token)
     {
         try

@@ -93,7 +93,7 @@ public class ServiceContainerTests : IAsyncLifetime
         container.ReplaceAdapter(6, hands);
         container.Start();
         using var channel = GrpcChannel.ForAddress("http://127.0.0.1:" + container.Port);
-        using var call = new HandSkeletonService.HandSkeletonServiceClient(channel).StartStreaming(new Empty());
+        using var call = new Kelvo.GRPC.DGS.HandSkeletonService.HandSkeletonServiceClient(channel).StartStreaming(new Empty());
         var read = call.ResponseStream.MoveNext();
         Assert.True(hands.Started.Wait(TimeSpan.FromSeconds(10)));
 
@@ -135,11 +135,11 @@ public class ServiceContainerTests : IAsyncLifetime
         var time = await new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel).GetPyTimeAsync(new Empty());
         Assert.True(time.Value > 0);
 
-        // Servants still to come are bound to their generated bases.
-        var error = await Assert.ThrowsAsync<RpcException>(async () => await new GameService.GameServiceClient(channel).GetStateAsync(new Empty()));
+        // A service the scene does not have answers Unimplemented; the debug servant always answers.
+        var error = await Assert.ThrowsAsync<RpcException>(async () => await new Kelvo.GRPC.DGS.GameService.GameServiceClient(channel).GetStateAsync(new Empty()));
         Assert.Equal(StatusCode.Unimplemented, error.StatusCode);
-        error = await Assert.ThrowsAsync<RpcException>(async () => await new DebugService.DebugServiceClient(channel).GetAllFieldsAsync(new Empty()));
-        Assert.Equal(StatusCode.Unimplemented, error.StatusCode);
+        var fields = await new DebugService.DebugServiceClient(channel).GetAllFieldsAsync(new Empty());
+        Assert.NotNull(fields);
     }
 
     /// <summary>A hand stream that never ends and does not even watch its call's token: the worst peer-facing case.</summary>

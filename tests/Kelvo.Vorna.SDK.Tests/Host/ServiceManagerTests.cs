@@ -1,4 +1,6 @@
 using System.Net;
+using Grpc.Core;
+using Grpc.Net.Client;
 using Kelvo.Discovery;
 using Kelvo.Engine;
 using Kelvo.Testing;
@@ -7,6 +9,8 @@ namespace Kelvo.Vorna.SDK.Tests.Host;
 
 public class ServiceManagerTests : EngineFixture
 {
+    private readonly List<ServiceManager> _managers = [];
+
     public ServiceManagerTests()
     {
         // Every test runs on its own thread: that thread is the main thread for this test.
@@ -95,9 +99,56 @@ public class ServiceManagerTests : EngineFixture
         Assert.True(Log.Contains(LogLevel.Warning, "Cannot stop service. Service is not running."));
 
         Destroy(manager);
+        await manager.ShutdownCompletion;
         Assert.Null(ServiceManager.Server);
         Assert.Contains("Shutdown of Kelvo.VornaSDK services completed successfully.", Log.Infos());
         Assert.Same(Task.CompletedTask, manager.RequestPause());
+    }
+
+    [Fact]
+    public async Task Destroy_WithCallWaitingForMainThread_FailsTheCallAndFinishesWithoutFrames()
+    {
+        var manager = NewManager();
+        Engine.Frame();
+        Assert.True(PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal))));
+        using var channel = GrpcChannel.ForAddress("http://127.0.0.1:" + ServiceManager.Server!.Port);
+        var queued = VornaThread.QueueCount;
+
+        // No frame from here on: the call's scene work stays queued.
+        var call = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel)
+            .NewGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = "never made" }).ResponseAsync;
+        Assert.True(SpinWait.SpinUntil(() => VornaThread.QueueCount > queued, ServiceContainerTests.TestTimeout));
+        Destroy(manager);
+
+        // Failed by the host, not cut off by the server's grace period (which would give Unavailable).
+        var error = await Assert.ThrowsAsync<RpcException>(() => call);
+        Assert.Equal(StatusCode.Unknown, error.StatusCode);
+        await manager.ShutdownCompletion.WaitAsync(ServiceContainerTests.TestTimeout);
+        Assert.Null(ServiceManager.Server);
+        var lines = Log.Infos().ToList();
+        Assert.True(lines.IndexOf("ServiceContainer.ShutdownAsync successfully completed.") < lines.IndexOf("Shutdown of Kelvo.VornaSDK services completed successfully."), string.Join("\n", lines));
+        Assert.Null(SceneObject.Find("never made"));
+    }
+
+    [Fact]
+    public async Task ClosedHost_FailsQueuedWorkWithoutRunningIt_AndKeepsQueuedLogLines()
+    {
+        var host = ServiceManager.RecreateDispatcherHost();
+        var ran = false;
+        var work = await Task.Run(() =>
+        {
+            VornaThread.Log!.Warning("posted before closing");
+            return (Action: VornaThread.Invoke(() => ran = true), Function: VornaThread.Invoke(() => 42));
+        });
+
+        ServiceManager.VornaThreadImp.FailPendingWork();
+        host.Close();
+
+        var error = await Assert.ThrowsAsync<TaskSchedulerException>(() => work.Action);
+        Assert.IsType<OperationCanceledException>(error.InnerException);
+        await Assert.ThrowsAsync<TaskSchedulerException>(() => work.Function);
+        Assert.False(ran);
+        Assert.True(Log.Contains(LogLevel.Warning, "posted before closing"));
     }
 
     [Fact]
@@ -139,9 +190,19 @@ public class ServiceManagerTests : EngineFixture
         }
     }
 
+    /// <inheritdoc />
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+
+        // Destruction does not wait for the services to stop; the next test must not see this one's shutdown.
+        Assert.True(Task.WaitAll(_managers.Select(m => m.ShutdownCompletion).ToArray(), ServiceContainerTests.TestTimeout));
+    }
+
     private ServiceManager NewManager()
     {
         var manager = new SceneObject("Services", typeof(VornaService)).AddComponent<ServiceManager>();
+        _managers.Add(manager);
         manager.ServiceAddress = IPAddress.Loopback;
         manager.DiscoveryTargetAddresses = LoopbackZud.Targets;
         manager.DiscoveryPort = LoopbackZud.SilentUdpPort();

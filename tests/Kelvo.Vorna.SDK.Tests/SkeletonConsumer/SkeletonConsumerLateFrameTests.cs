@@ -225,6 +225,8 @@ public class SkeletonConsumerReportTests(VisionServerFixture vision) : EngineFix
         finally
         {
             EngineObject.DestroyImmediate(manager.sceneObject);
+            // The shutdown goes on after the destroy; let it end before the next test starts its own manager.
+            await manager.ShutdownCompletion.WaitAsync(TimeSpan.FromSeconds(15));
         }
     }
 

@@ -8,8 +8,7 @@ public sealed class DefaultBoundaryAdapter : IBoundaryAdapter
 {
     /// <summary>Where the default boundary outline hangs in the scene (the anchor service's <c>DefaultBoundary</c>), or null.</summary>
     /// <remarks>
-    /// Read at each use. A seam of its own because the anchor service is not part of this assembly's build
-    /// yet: until it is, nothing outlines a default boundary and the points are empty. Tests set it.
+    /// Read at each use. A seam of its own so that tests can outline a boundary without an anchor service.
     /// </remarks>
     internal static Func<Transform?> DefaultBoundarySource { get; set; } = FindDefaultBoundary;
 
@@ -32,5 +31,5 @@ public sealed class DefaultBoundaryAdapter : IBoundaryAdapter
         return root.GetChildTransformsAsPoints();
     }
 
-    private static Transform? FindDefaultBoundary() => null;
+    private static Transform? FindDefaultBoundary() => AnchorService.Instance?.DefaultBoundary;
 }

@@ -1,0 +1,268 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Kelvo.Engine;
+
+namespace Kelvo.Vorna.SDK.CameraAdapters;
+
+/// <summary>
+/// The Android headset's video recorder: the recording modes of all cameras, MP4 recordings through the
+/// camera plugin, a live byte stream of the file being recorded, chunked downloads, and the listing and
+/// deletion of the videos in the folder "DCIM" under the app's persistent data folder.
+/// </summary>
+/// <remarks>
+/// Called from gRPC threads, pool tasks and the main thread. The only shared state of its own is the
+/// recorder stream slot (swapped under a lock) and <see cref="CurrentSetting"/> (an immutable record
+/// replaced whole); the recording state is the plugin's. While a recording is prepared or runs the camera
+/// service's live stream is suspended.
+/// </remarks>
+public partial class VideoRecorder : IVideoRecorder
+{
+    /// <summary>Smallest download chunk, in bytes.</summary>
+    public const int MinPacketSize = 1024;
+
+    /// <summary>Largest download chunk, in bytes (200 MiB).</summary>
+    public const int MaxPacketSize = 209_715_200;
+
+    /// <summary>Chunks a download keeps waiting for its reader, at most.</summary>
+    public const int MaxQueuedChunks = 11;
+
+    // A download whose reader has taken nothing for this long has lost its reader (a cancelled call
+    // stops taking without completing the queue); it gives up instead of holding the file for ever.
+    private static readonly TimeSpan StalledReaderTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly VideoRecordingSetting[] _settings;
+    private readonly object _slotGate = new();
+    private RecorderStream? _recorderStream;
+    private volatile VideoRecordingSetting? _currentSetting;
+
+    /// <summary>Makes the bridge (which enumerates the cameras) and the list of recording modes.</summary>
+    /// <exception cref="Kelvo.Platform.Android.JavaException">The plugin is missing or failed.</exception>
+    public VideoRecorder()
+    {
+        nativeCamera = new NativeCamera();
+        _settings = nativeCamera.Cameras
+            .SelectMany(camera => camera.Settings.Select(s => new VideoRecordingSetting(camera.Id, s.Width, s.Height, s.FPS, camera.LensFacing, s.IsHighSpeed)))
+            .ToArray();
+    }
+
+    /// <summary>The bridge to the camera plugin.</summary>
+    public NativeCamera nativeCamera { get; }
+
+    /// <inheritdoc />
+    public bool IsRecording => nativeCamera.IsRecording;
+
+    /// <inheritdoc />
+    public bool IsRecordingReady => nativeCamera.IsRecordingReady;
+
+    /// <inheritdoc />
+    public VideoRecordingSetting? CurrentSetting => _currentSetting;
+
+    /// <inheritdoc />
+    /// <remarks>A copy: the list itself never changes.</remarks>
+    public VideoRecordingSetting[] Settings => (VideoRecordingSetting[])_settings.Clone();
+
+    /// <inheritdoc />
+    public bool AutoExposureEnabled { get => nativeCamera.AutoExposureEnabled; set => nativeCamera.AutoExposureEnabled = value; }
+
+    /// <inheritdoc />
+    public long SensorExposureTime { get => nativeCamera.SensorExposureTime; set => nativeCamera.SensorExposureTime = value; }
+
+    /// <inheritdoc />
+    public int SensorSensitivity { get => nativeCamera.SensorSensitivity; set => nativeCamera.SensorSensitivity = value; }
+
+    /// <summary>Auto focus of the plugin.</summary>
+    public bool AutoFocus { get => nativeCamera.AutoFocus; set => nativeCamera.AutoFocus = value; }
+
+    /// <summary>Exposure compensation of the plugin, in its steps.</summary>
+    public int AutoExposureCompensation { get => nativeCamera.AutoExposureCompensation; set => nativeCamera.AutoExposureCompensation = value; }
+
+    /// <summary>Auto-exposure lock of the plugin.</summary>
+    public bool AutoExposureLock { get => nativeCamera.AutoExposureLock; set => nativeCamera.AutoExposureLock = value; }
+
+    /// <summary>Whether the plugin holds the camera open.</summary>
+    public bool IsCameraOpen => nativeCamera.IsCameraOpen;
+
+    /// <summary>Whether recordings carry sound.</summary>
+    public bool EnableAudioRecording { get => nativeCamera.EnableAudioRecording; set => nativeCamera.EnableAudioRecording = value; }
+
+    /// <summary>Audio sampling rate, in hertz.</summary>
+    public int AudioSamplingRate { get => nativeCamera.AudioSamplingRate; set => nativeCamera.AudioSamplingRate = value; }
+
+    /// <summary>Audio bit rate, in bits per second.</summary>
+    public int AudioEncodingBitRate { get => nativeCamera.AudioEncodingBitRate; set => nativeCamera.AudioEncodingBitRate = value; }
+
+    /// <summary>Video bit rate, in bits per second; also sizes the live stream's reads.</summary>
+    public int VideoEncodingBitRate { get => nativeCamera.VideoEncodingBitRate; set => nativeCamera.VideoEncodingBitRate = value; }
+
+    /// <summary>The plugin's output-format code.</summary>
+    public int VideoOutputFormat { get => nativeCamera.VideoOutputFormat; set => nativeCamera.VideoOutputFormat = value; }
+
+    /// <summary>Focal length, in the plugin's unit.</summary>
+    public float FocalLength { get => nativeCamera.FocalLength; set => nativeCamera.FocalLength = value; }
+
+    /// <summary>Focal distance, in the plugin's unit.</summary>
+    public float FocalDistance { get => nativeCamera.FocalDistance; set => nativeCamera.FocalDistance = value; }
+
+    /// <inheritdoc />
+    public string StartRecording(string fileName, bool useBestSetting, string cameraId, int width, int height, int fps, float maxDuration)
+    {
+        Log("Start camera recording request received");
+        var camera = useBestSetting || string.IsNullOrEmpty(cameraId) || nativeCamera.GetCameraById(cameraId) is null
+            ? nativeCamera.Cameras.FirstOrDefault()
+            : nativeCamera.GetCameraById(cameraId);
+        if (camera is null)
+        {
+            LogError("Failed in StartCameraRecording. Could not find specified camera device.", nameof(StartRecording));
+            return string.Empty;
+        }
+
+        var setting = useBestSetting ? camera.BestSlowMotionSetting : camera.FindSettings(width, height, fps);
+        if (setting is null)
+        {
+            _currentSetting = null;
+            LogError("Failed in StartCameraRecording. Could not find specified settings.", nameof(StartRecording));
+            return string.Empty;
+        }
+
+        _currentSetting = new VideoRecordingSetting(camera.Id, setting.Width, setting.Height, setting.FPS, camera.LensFacing, setting.IsHighSpeed);
+
+        // The plugin needs the camera: the live stream pauses until the recording stops.
+        if (LiveCameraService() is { IsStreaming: true } service)
+        {
+            _ = VornaThread.Invoke(service.SuspendStreaming);
+        }
+
+        var file = nativeCamera.StartRecording(fileName, camera, setting, maxDuration);
+        Log(string.Format(CultureInfo.InvariantCulture, "Starting high speed camera recordings. File: {0} Settings: {1}", file, setting));
+        return file;
+    }
+
+    /// <inheritdoc />
+    /// <exception cref="InvalidOperationException">A live stream is open but no recording was prepared (after the plugin has been asked to start).</exception>
+    public void StartMediaRecoder(double delay)
+    {
+        Log("StartMediaRecoder received");
+        nativeCamera.StartMediaRecorder(delay);
+        Log("StartMediaRecoder completed");
+
+        RecorderStream? stream;
+        lock (_slotGate)
+        {
+            stream = _recorderStream;
+        }
+
+        if (stream is null)
+        {
+            return;
+        }
+
+        var setting = _currentSetting ?? throw new InvalidOperationException("No recording setting: no recording was prepared.");
+        var bufferSize = TailBufferSize(nativeCamera.VideoEncodingBitRate, setting.FrameRate);
+        var path = nativeCamera.LastFileName;
+        if (stream.TryBeginTail())
+        {
+            _ = Task.Run(() => TailAsync(stream, path, bufferSize));
+        }
+    }
+
+    /// <inheritdoc />
+    public void StopRecording()
+    {
+        if (!nativeCamera.IsRecording && !nativeCamera.IsRecordingReady)
+        {
+            LogError("Cannot stop recording. Camera is not recording.", nameof(StopRecording));
+            EndRecorderStream();
+            return;
+        }
+
+        Log("Stop camera recording request received");
+        nativeCamera.StopRecording();
+        Log("Camera recording stopped.");
+        EndRecorderStream();
+        if (LiveCameraService() is { IsStreaming: true } service)
+        {
+            _ = VornaThread.Invoke(service.ResumeStreaming);
+        }
+    }
+
+    /// <inheritdoc />
+    public BlockingCollection<byte[]> GetRecorderStream()
+    {
+        var stream = new RecorderStream();
+        RecorderStream? previous;
+        lock (_slotGate)
+        {
+            previous = _recorderStream;
+            _recorderStream = stream;
+        }
+
+        // The superseded reader ends at once; its tail, if any, ends at its next add.
+        previous?.Queue.CompleteAdding();
+        return stream.Queue;
+    }
+
+    /// <inheritdoc />
+    public BlockingCollection<byte[]> DownloadFile(string fileName, int packetSize)
+    {
+        var queue = new BlockingCollection<byte[]>();
+        _ = Task.Run(() => ReadFileLoopAsync(fileName, packetSize, queue));
+        return queue;
+    }
+
+    /// <inheritdoc />
+    /// <remarks>Before the first recording the folder does not exist yet: that is no video, not a failure.</remarks>
+    public string[] GetAllVideoFiles()
+    {
+        var folder = VideoFolder.Path;
+        var files = Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder).Where(static f => f.EndsWith(VideoFolder.Extension, StringComparison.OrdinalIgnoreCase)).ToArray()
+            : [];
+        Log(string.Format(CultureInfo.InvariantCulture, "Found {0} files in {1}", files.Length, folder));
+        return files;
+    }
+
+    /// <inheritdoc />
+    public void DeleteAllVideos()
+    {
+        foreach (var file in GetAllVideoFiles())
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>Bytes one read of the live tail takes: one encoded frame's worth, at least 1024.</summary>
+    internal static int TailBufferSize(int bitRate, int frameRate)
+    {
+        var bytes = MathF.Ceiling(bitRate / (float)frameRate * 0.125f);
+
+        // A rate of 0 or a bit rate beyond reason would make a size no read can use.
+        return float.IsFinite(bytes) && bytes > MinPacketSize ? (int)Math.Min(bytes, MaxPacketSize) : MinPacketSize;
+    }
+
+    private static CameraService? LiveCameraService() => CameraService.Instance is { IsDestroyed: false } service ? service : null;
+
+    private static void Log(string text) => CameraLog.Sink.Info("VideoRecorder: " + text);
+
+    private static void LogError(string text, string caller) => CameraLog.Sink.Error("VideoRecorder: Failed in " + caller + ". Error: " + text);
+
+    private void EndRecorderStream()
+    {
+        RecorderStream? stream;
+        lock (_slotGate)
+        {
+            stream = _recorderStream;
+            _recorderStream = null;
+        }
+
+        stream?.End();
+    }
+
+    private bool HoldsSlot(RecorderStream stream)
+    {
+        lock (_slotGate)
+        {
+            return ReferenceEquals(_recorderStream, stream);
+        }
+    }
+}

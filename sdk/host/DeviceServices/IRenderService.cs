@@ -1,7 +1,0 @@
-namespace Kelvo.Vorna.SDK;
-
-/// <summary>The engine-side rendering service as its gRPC servant sees it.</summary>
-/// <remarks>The service host only passes it on to the servant; its operations come with the servant.</remarks>
-public interface IRenderService
-{
-}

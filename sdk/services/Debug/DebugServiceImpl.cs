@@ -1,0 +1,116 @@
+using System.Reflection;
+using Kelvo.Utilities.DataTransferObjects;
+
+namespace Kelvo.Vorna.SDK;
+
+/// <summary>
+/// The objects whose simple settings the debug service exposes (one category each), and the listing and
+/// writing of those settings: public instance fields of type bool, float, int or string.
+/// </summary>
+/// <remarks>
+/// The fields are the live settings that the main thread reads every frame: call <see cref="GetAllFields"/>
+/// and <see cref="SetField"/> on the main thread (the servant posts them there).
+/// </remarks>
+public class DebugServiceImpl
+{
+    // The supported field types in wire order; anything else (enumerations included) is never exposed.
+    private static readonly (Type Type, FieldType Kind)[] Supported =
+    [
+        (typeof(bool), FieldType.Boolean),
+        (typeof(float), FieldType.Float),
+        (typeof(int), FieldType.Int),
+        (typeof(string), FieldType.String),
+    ];
+
+    private object?[] _categories = [];
+
+    /// <summary>Makes a lister without categories.</summary>
+    public DebugServiceImpl()
+    {
+    }
+
+    /// <summary>Keeps <paramref name="categories"/> in the given order; null entries are services the scene lacks.</summary>
+    public DebugServiceImpl(object?[] categories)
+    {
+        Categories = categories;
+    }
+
+    /// <summary>The inspected objects, in category order; empty by default.</summary>
+    public object?[] Categories
+    {
+        get => _categories;
+        set => _categories = value ?? [];
+    }
+
+    /// <summary>The category name of an object: its class's short name.</summary>
+    public static string CategoryName(object category) => category.GetType().Name;
+
+    /// <summary>Every exposed field of every present category with its current value, in category then declaration order.</summary>
+    public List<FieldMetadata> GetAllFields()
+    {
+        var list = new List<FieldMetadata>();
+        foreach (var category in _categories)
+        {
+            if (category is null)
+            {
+                continue;
+            }
+
+            var name = CategoryName(category);
+            foreach (var (field, kind) in ExposedFields(category.GetType()))
+            {
+                list.Add(new FieldMetadata(name, field.Name, field.GetValue(category), kind));
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Writes one exposed field: the first category of that name, the field of that name, of exactly that type.</summary>
+    /// <exception cref="ArgumentException">No such category or exposed field, a type that differs, or a value not of that type; nothing is written.</exception>
+    public void SetField(FieldMetadata field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        var category = _categories.FirstOrDefault(c => c is not null && string.Equals(CategoryName(c), field.Category, StringComparison.Ordinal))
+            ?? throw new ArgumentException("No category named " + field.Category + ".");
+        var (info, kind) = ExposedFields(category.GetType()).FirstOrDefault(f => string.Equals(f.Field.Name, field.Name, StringComparison.Ordinal));
+        if (info is null)
+        {
+            throw new ArgumentException("Category " + field.Category + " exposes no field named " + field.Name + ".");
+        }
+
+        if (info.IsInitOnly)
+        {
+            throw new ArgumentException("Field " + field.Name + " is read-only.");
+        }
+
+        if (kind != field.Type)
+        {
+            throw new ArgumentException("Field " + field.Name + " is of type " + kind + ", not " + field.Type + ".");
+        }
+
+        var valueFits = field.Value is null ? kind == FieldType.String : field.Value.GetType() == info.FieldType;
+        if (!valueFits)
+        {
+            throw new ArgumentException("The value does not suit field " + field.Name + ".");
+        }
+
+        info.SetValue(category, field.Value);
+    }
+
+    /// <summary>The exposed fields of a class: public, non-static data fields (inherited included) of exactly a supported type.</summary>
+    internal static IEnumerable<(FieldInfo Field, FieldType Kind)> ExposedFields(Type type)
+    {
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            foreach (var (supported, kind) in Supported)
+            {
+                if (field.FieldType == supported)
+                {
+                    yield return (field, kind);
+                    break;
+                }
+            }
+        }
+    }
+}

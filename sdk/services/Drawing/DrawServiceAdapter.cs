@@ -1,0 +1,63 @@
+using Grpc.Core;
+using Kelvo.GRPC.DGS;
+using Empty = Kelvo.Core.Empty;
+
+namespace Kelvo.Vorna.SDK;
+
+/// <summary>The servant of <c>Kelvo.DrawService</c>: lets a remote tool draw in the headset view and clear the drawings.</summary>
+/// <remarks>
+/// Handlers run on gRPC threads; each posts one piece of work to the main thread, which reads the request and
+/// draws, and answers once that drawing exists. Values go through unchecked; a request missing its settings,
+/// a colour or a point fails the call and draws nothing. A scene without a draw service answers
+/// <c>Unimplemented</c>.
+/// </remarks>
+public class DrawServiceAdapter : Kelvo.GRPC.DGS.DrawService.DrawServiceBase, IAdapter
+{
+    /// <summary>Keeps <paramref name="drawService"/>, which may be absent from the scene.</summary>
+    public DrawServiceAdapter(IDrawService? drawService)
+    {
+        DrawService = drawService;
+    }
+
+    /// <summary>The engine-side service, or null when the scene has none.</summary>
+    public IDrawService? DrawService { get; }
+
+    /// <inheritdoc />
+    public virtual bool LogRequests { get; set; }
+
+    /// <inheritdoc />
+    public override Task<Empty> Line2D(DrawLine2DRequest request, ServerCallContext context) =>
+        DrawAsync(request, s => s.DrawLine2D(request.Settings.Text, request.Settings.Color, request.Settings.LineWidth, request.From, request.To));
+
+    /// <inheritdoc />
+    public override Task<Empty> Line3D(DrawLine3DRequest request, ServerCallContext context) =>
+        DrawAsync(request, s => s.DrawLine3D(request.Settings.Text, request.Settings.Color, request.Settings.LineWidth, request.From, request.To));
+
+    /// <inheritdoc />
+    public override Task<Empty> Rect(DrawRectRequest request, ServerCallContext context) =>
+        DrawAsync(request, s => s.DrawRect(request.Settings.Text, request.Settings.Color, request.Settings.FillColor, request.Settings.LineWidth, request.Center, request.Size));
+
+    /// <inheritdoc />
+    public override Task<Empty> Cube(DrawCubeRequest request, ServerCallContext context) =>
+        DrawAsync(request, s => s.DrawCube(request.Settings.Text, request.Settings.Color, request.Settings.FillColor, request.Settings.LineWidth, request.Center, request.Size));
+
+    /// <inheritdoc />
+    public override Task<Empty> Circle(DrawCircleRequest request, ServerCallContext context) =>
+        DrawAsync(request, s => s.DrawCircle(
+            request.Settings.Text, request.Settings.Color, request.Settings.FillColor, request.Settings.LineWidth, request.Center, request.Radius, request.Segments));
+
+    /// <inheritdoc />
+    public override Task<Empty> Sphere(DrawSphereRequest request, ServerCallContext context) =>
+        DrawAsync(request, s => s.DrawSphere(request.Settings.Text, request.Settings.Color, request.Center, request.Radius));
+
+    /// <inheritdoc />
+    public override Task<Empty> Clear(Empty request, ServerCallContext context) => DrawAsync(request, static s => s.Clear());
+
+    private async Task<Empty> DrawAsync(Google.Protobuf.IMessage request, Action<IDrawService> draw, [System.Runtime.CompilerServices.CallerMemberName] string call = "")
+    {
+        this.Log(request, call);
+        var service = DrawService ?? throw new RpcException(new Status(StatusCode.Unimplemented, "The scene has no DrawService."));
+        await ServantDispatch.RunOnMainAsync(() => draw(service)).ConfigureAwait(false);
+        return new Empty();
+    }
+}

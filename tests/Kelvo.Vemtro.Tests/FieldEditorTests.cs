@@ -1,0 +1,162 @@
+using System.Reflection;
+using Kelvo.Engine;
+using Kelvo.Testing;
+using Kelvo.Touch.Components;
+using Kelvo.Vemtro.Panels;
+using Kelvo.Vemtro.Session;
+using Kelvo.Vorna.SDK;
+
+namespace Kelvo.Vemtro.Tests;
+
+/// <summary>The headset's skeleton-consumer editor and its value widgets, out of a session.</summary>
+public sealed class FieldEditorTests : EngineFixture
+{
+    private readonly SkeletonConsumer _consumer;
+
+    public FieldEditorTests()
+    {
+        _consumer = new SceneObject("Consumer", typeof(SkeletonConsumer)).GetComponent<SkeletonConsumer>()!;
+    }
+
+    [Fact]
+    public void Editor_ShowsSupportedSettingsWithCurrentValues_AndWritesEditsToConsumer()
+    {
+        _consumer.JointSize = 0.1f;
+        var editor = BuildEditor();
+
+        Assert.Contains(nameof(SkeletonConsumer.ShowModel), editor.Fields.Keys);
+        Assert.DoesNotContain(nameof(SkeletonConsumer.JointColor), editor.Fields.Keys);
+        Assert.DoesNotContain(nameof(SkeletonConsumer.ActiveBounds), editor.Fields.Keys);
+        Assert.Equal("ToggleField_ShowModel", editor.Fields[nameof(SkeletonConsumer.ShowModel)].name);
+        Assert.Contains(Log.Infos(), l => l.StartsWith("SkeletonConsumer\n", StringComparison.Ordinal) && l.Contains("\nShowModel=True [Boolean]", StringComparison.Ordinal));
+
+        var jointSize = editor.GetField<FloatField>(nameof(SkeletonConsumer.JointSize))!;
+        Assert.Equal("0.1", jointSize.Input!.text);
+        jointSize.Input.onEndEdit.Invoke("0.25");
+        Assert.Equal(0.25f, _consumer.JointSize);
+
+        var layer = editor.GetField<IntegerField>(nameof(SkeletonConsumer.ModelLayer))!;
+        layer.Input!.onEndEdit.Invoke("7");
+        Assert.Equal(7, _consumer.ModelLayer);
+
+        var showModel = editor.GetField<ToggleField>(nameof(SkeletonConsumer.ShowModel))!;
+        showModel.Clicker!.Click();
+        Assert.False(_consumer.ShowModel);
+        Assert.False(showModel.IsOn);
+    }
+
+    [Fact]
+    public void Editor_UnparsableNumber_FailsAndLeavesConsumer()
+    {
+        var editor = BuildEditor();
+        var before = _consumer.JointSize;
+
+        var field = editor.GetField<FloatField>(nameof(SkeletonConsumer.JointSize))!;
+        Assert.Throws<FormatException>(() => field.Input!.onEndEdit.Invoke("abc"));
+        Assert.Equal(before, _consumer.JointSize);
+    }
+
+    [Fact]
+    public void EnumButton_CyclesThroughValuesAndWraps()
+    {
+        _consumer.AutoScaleMode = AutoScaleMode.Disabled;
+        var editor = BuildEditor();
+        var widget = editor.GetField<EnumField>(nameof(SkeletonConsumer.AutoScaleMode))!;
+        var seen = new List<AutoScaleMode>();
+
+        for (var i = 0; i < 3; i++)
+        {
+            widget.Button!.onClick.Invoke();
+            seen.Add(_consumer.AutoScaleMode);
+        }
+
+        Assert.Equal([AutoScaleMode.NonUniform, AutoScaleMode.Uniform, AutoScaleMode.Disabled], seen);
+        Assert.Equal("Disabled", widget.Button!.sceneObject.GetComponentInChildren<TextMeshProUGUI>(true)!.text);
+    }
+
+    [Fact]
+    public void ToggleField_SetValueDirectWithSameValue_IsUnchangedAndSilent()
+    {
+        var toggle = PanelKit.Toggle(null);
+        toggle.InitializeField("Flag", true);
+        var raised = 0;
+        toggle.AddValueChangedListener(_ => raised++);
+
+        Assert.Equal(ToggleField.OperationResult.Unchanged, toggle.SetValueDirect(true));
+        toggle.ToggleValue();
+
+        Assert.Equal(1, raised);
+        Assert.Equal(toggle.OffColor, toggle.TickBox!.color);
+    }
+
+    [Theory]
+    [InlineData(1f, "1")]
+    [InlineData(0.1f, "0.1")]
+    [InlineData(-2.5f, "-2.5")]
+    public void FloatField_ShowsInvariantText(float value, string expected)
+    {
+        var field = PanelKit.Float(null);
+        field.InitializeField("Size", value);
+        Assert.Equal(expected, field.Input!.text);
+    }
+
+    [Fact]
+    public void SkeletonFieldChange_FromPeer_AcceptsOnlyEditableFieldsOfRightSize()
+    {
+        var player = new SceneObject("Player", typeof(DemoPlayer)).GetComponent<DemoPlayer>()!;
+
+        player.SetSkeletonConsumerField(nameof(SkeletonConsumer.ShowModel), SerializeBinaryData.ObjectToByteArray(false));
+        Assert.False(_consumer.ShowModel);
+        player.SetSkeletonConsumerField(nameof(SkeletonConsumer.ShowModel), SerializeBinaryData.ObjectToByteArray(false));
+        Assert.False(_consumer.ShowModel);
+
+        var jointSize = _consumer.JointSize;
+        player.SetSkeletonConsumerField(nameof(SkeletonConsumer.JointSize), [1, 2]);
+        player.SetSkeletonConsumerField(nameof(SkeletonConsumer.JointSize), SerializeBinaryData.ObjectToByteArray(float.NaN));
+        player.SetSkeletonConsumerField(nameof(SkeletonConsumer.JointColor), new byte[16]);
+        player.SetSkeletonConsumerField("NoSuchField", new byte[4]);
+        Assert.Equal(jointSize, _consumer.JointSize);
+
+        player.SetSkeletonConsumerField(nameof(SkeletonConsumer.HandAutoScaleMode), SerializeBinaryData.ObjectToByteArray(HandAutoScaleMode.NonUniform));
+        Assert.Equal(HandAutoScaleMode.NonUniform, _consumer.HandAutoScaleMode);
+    }
+
+    [Theory]
+    [InlineData(typeof(bool), 4)]
+    [InlineData(typeof(float), 4)]
+    [InlineData(typeof(int), 4)]
+    [InlineData(typeof(AutoScaleMode), 4)]
+    [InlineData(typeof(Vector3), 12)]
+    public void BinaryData_RoundTripsAndRefusesOtherSizes(Type type, int size)
+    {
+        object value = type == typeof(bool) ? true
+            : type == typeof(float) ? 1.5f
+            : type == typeof(int) ? -3
+            : type == typeof(AutoScaleMode) ? AutoScaleMode.Uniform
+            : new Vector3(1f, 2f, 3f);
+
+        var bytes = SerializeBinaryData.ObjectToByteArray(value);
+
+        Assert.Equal(size, bytes.Length);
+        Assert.Equal(value, SerializeBinaryData.ByteArrayToObject(bytes, type));
+        Assert.Throws<ArgumentException>(() => SerializeBinaryData.ByteArrayToObject(new byte[size + 1], type));
+        Assert.Throws<ArgumentException>(() => SerializeBinaryData.ByteArrayToObject([], type));
+    }
+
+    private DemoDebugManager BuildEditor()
+    {
+        var root = new SceneObject("Debug");
+        root.SetActive(false);
+        var main = new SceneObject("MainPanel");
+        main.transform.SetParent(root.transform, false);
+        var data = new SceneObject("DataPanel");
+        data.transform.SetParent(main.transform, false);
+        PanelKit.Toggle(data.transform).sceneObject.name = "BooleanFieldTemplate";
+        PanelKit.Float(data.transform).sceneObject.name = "FloatFieldTemplate";
+        PanelKit.Integer(data.transform).sceneObject.name = "IntegerFieldTemplate";
+        PanelKit.Enum(data.transform).sceneObject.name = "EnumFieldTemplate";
+        var editor = root.AddComponent<DemoDebugManager>();
+        root.SetActive(true);
+        return editor;
+    }
+}
