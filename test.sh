@@ -19,7 +19,7 @@ mkdir -p "$results"
 
 need_pkg ffmpeg ffmpeg >/dev/null || echo "ffmpeg is not available: tests that record videos are skipped."
 
-run=(dotnet test Kelvo.slnx "$@")
+run=(dotnet test Kelvo.slnx --blame-hang-timeout 5m --blame-hang-dump-type none "$@")
 if need_pkg xvfb-run xvfb; then
   need_pkg xauth xauth >/dev/null || true
   xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"

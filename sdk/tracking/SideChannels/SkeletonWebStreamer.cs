@@ -64,7 +64,9 @@ public class SkeletonWebStreamer : Singleton<SkeletonWebStreamer>
     /// <summary>Builds one frame of the current visible persons.</summary>
     internal byte[] BuildFrame()
     {
-        var persons = (SkeletonConsumer.Instance?.Persons ?? []).Where(p => p.IsModelVisible).Take(MaxPersons).ToArray();
+        // A consumer destroyed with its scene still answers Instance until a new one registers; it has no people to show.
+        var consumer = SkeletonConsumer.Instance is { IsDestroyed: false } live ? live : null;
+        var persons = (consumer?.Persons ?? []).Where(p => p.IsModelVisible).Take(MaxPersons).ToArray();
         var n = persons.Length;
         if (_floats.Length < ValuesPerPerson * n || _floats.Length == 0)
         {

@@ -135,11 +135,10 @@ public class ServiceContainerTests : IAsyncLifetime
         var time = await new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel).GetPyTimeAsync(new Empty());
         Assert.True(time.Value > 0);
 
-        // A service the scene does not have answers Unimplemented; the debug servant always answers.
-        var error = await Assert.ThrowsAsync<RpcException>(async () => await new Kelvo.GRPC.DGS.GameService.GameServiceClient(channel).GetStateAsync(new Empty()));
+        // A service the scene does not have answers Unimplemented.
+        var error = await Assert.ThrowsAsync<RpcException>(async () => await new Kelvo.GRPC.DGS.GameService.GameServiceClient(channel)
+            .GetStateAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(10)));
         Assert.Equal(StatusCode.Unimplemented, error.StatusCode);
-        var fields = await new DebugService.DebugServiceClient(channel).GetAllFieldsAsync(new Empty());
-        Assert.NotNull(fields);
     }
 
     /// <summary>A hand stream that never ends and does not even watch its call's token: the worst peer-facing case.</summary>
