@@ -12,6 +12,16 @@ internal static class HeadsetScene
     public static ServiceManager Build(DemoOptions options)
     {
         var services = new SceneObject("Vorna Services", typeof(VornaService));
+        // The avatars of the people the vision server sees; it must exist before the manager starts,
+        // which registers it as the skeleton listener.
+        var consumer = new SceneObject("Skeleton Consumer").AddComponent<SkeletonConsumer>();
+        consumer.CharacterPrefabs = [KelvoCharacterTemplates.RegisterDefault("Avatar")];
+        // A vision server streams each person at about 30 frames a second, no more often than the window renders: the
+        // default birth count (which loses one a frame) would never be reached, and the default 1/60 s hide time
+        // would blink a person out between two of its frames. So: born on the first skeleton, hidden only after
+        // a few missed ones.
+        consumer.MinSkeletonUpdateBeforeBirth = 1;
+        consumer.HidePersonMaxSeconds = 0.25f;
         var manager = services.AddComponent<ServiceManager>();
         manager.RunZUD = options.RunZud;
         manager.IsDedicatedGameServer = options.Dedicated;
