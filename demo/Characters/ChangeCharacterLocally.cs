@@ -13,7 +13,7 @@ public static class ChangeCharacterLocally
     public static void Perform(string characterId)
     {
         EngineLog.Info("SelectCharacterLocal: " + characterId);
-        var consumer = SkeletonConsumer.Instance;
+        var consumer = SkeletonConsumer.Live;
         if (consumer is null || consumer.IsDestroyed || !consumer.SetActiveCharacter(characterId))
         {
             EngineLog.Warning("failed to set character: " + characterId);

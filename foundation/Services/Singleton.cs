@@ -24,6 +24,11 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     /// <summary>The most recently constructed object of type T, or null before the first.</summary>
     public static T? Instance { get; private set; }
 
+    /// <summary><see cref="Instance"/> while its object lives; null once it has been destroyed.</summary>
+    /// <remarks>Readers of a service's settings use this, so a scene torn down (and its destroyed service)
+    /// cannot lend its last settings to code that runs after it.</remarks>
+    public static T? Live => Instance is { IsDestroyed: false } instance ? instance : null;
+
     /// <summary>Writes "Type.caller(): text" at info level to <see cref="VornaThread.Log"/>.</summary>
     /// <remarks>Any thread.</remarks>
     protected void Log(string text, [CallerMemberName] string caller = "") =>

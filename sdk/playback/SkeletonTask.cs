@@ -17,7 +17,7 @@ public class SkeletonTask : KeyframeTask
     /// </summary>
     public override void Execute()
     {
-        var consumer = SkeletonConsumer.Instance;
+        var consumer = SkeletonConsumer.Live;
         if (consumer is null || consumer.IsDestroyed)
         {
             return;

@@ -162,7 +162,7 @@ public class RecorderManager : Singleton<RecorderManager>
     /// <remarks>Captures the consumers whose people and objects are sampled; later ones are not seen.</remarks>
     protected override void Start()
     {
-        _skeletons = SkeletonConsumer.Instance;
+        _skeletons = SkeletonConsumer.Live;
         _objects = ObjectTransformConsumer.Instance;
     }
 
@@ -174,7 +174,7 @@ public class RecorderManager : Singleton<RecorderManager>
         var start = Time.time;
 
         // A consumer missing from the scene has nothing to subscribe to; the curves are still recorded.
-        _subscribedSkeletons = SkeletonConsumer.Instance is { IsDestroyed: false } skeletons ? skeletons : null;
+        _subscribedSkeletons = SkeletonConsumer.Live is { IsDestroyed: false } skeletons ? skeletons : null;
         if (_subscribedSkeletons is not null)
         {
             _subscribedSkeletons.OnSkeletonReceived += OnSkeletonReceived;

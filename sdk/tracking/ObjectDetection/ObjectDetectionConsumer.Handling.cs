@@ -20,7 +20,7 @@ public partial class ObjectDetectionConsumer
         ArgumentNullException.ThrowIfNull(reply);
         if (reply.CaptureTime == 0)
         {
-            reply.CaptureTime = (double)Time.time - (SkeletonConsumer.Instance?.ZAVTimeDifference ?? 0);
+            reply.CaptureTime = (double)Time.time - (SkeletonConsumer.Live?.ZAVTimeDifference ?? 0);
         }
 
         OnObjectDetectionReceived?.Invoke(this, reply);

@@ -144,7 +144,7 @@ public partial class ObjectDetectionConsumer : Singleton<ObjectDetectionConsumer
     /// <summary>Hides instances not updated for longer than the hide time and destroys those past the inactive time.</summary>
     public void PruneInactive()
     {
-        var consumer = SkeletonConsumer.Instance;
+        var consumer = SkeletonConsumer.Live;
         var hide = consumer?.HidePersonMaxSeconds ?? 1f / 60f;
         var inactive = consumer?.InactivePersonMaxSeconds ?? 1f;
         var destroy = consumer?.DestroyInactivePersons ?? true;

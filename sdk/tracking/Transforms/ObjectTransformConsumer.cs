@@ -67,7 +67,7 @@ public class ObjectTransformConsumer : Singleton<ObjectTransformConsumer>
     /// <summary>Destroys objects past the inactive time (when inactive persons are destroyed) and hides those past the hide time.</summary>
     public void CheckInactive()
     {
-        var consumer = SkeletonConsumer.Instance;
+        var consumer = SkeletonConsumer.Live;
         var inactive = UseSkeletonConsumerParameters && consumer is not null ? consumer.InactivePersonMaxSeconds : InactiveObjectMaxSeconds;
         var hide = UseSkeletonConsumerParameters && consumer is not null ? consumer.HidePersonMaxSeconds : HideObjectMaxSeconds;
         if (consumer?.DestroyInactivePersons ?? true)

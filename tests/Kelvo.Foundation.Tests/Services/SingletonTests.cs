@@ -40,6 +40,18 @@ public sealed class SingletonTests
     }
 
     [Fact]
+    public void Live_AfterTheInstanceIsDestroyed_IsNullWhileInstanceStays()
+    {
+        var manager = new SceneObject("manager").AddComponent<PlaybackManager>();
+        Assert.Same(manager, PlaybackManager.Live);
+
+        EngineObject.DestroyImmediate(manager.sceneObject);
+
+        Assert.Same(manager, PlaybackManager.Instance);
+        Assert.Null(PlaybackManager.Live);
+    }
+
+    [Fact]
     public void LogHelpers_WriteTheHeaderOfTheConcreteClass()
     {
         var manager = new SceneObject("playback").AddComponent<PlaybackManager>();

@@ -30,7 +30,7 @@ public sealed class ChangeCharacterTrigger : Behaviour
             return;
         }
 
-        SkeletonConsumer.Instance?.NextCharacter(1);
+        SkeletonConsumer.Live?.NextCharacter(1);
         _lastChangeTimestamp = now;
     }
 }

@@ -154,7 +154,7 @@ public sealed class HandIKSolver : Behaviour
             return;
         }
 
-        var consumer = SkeletonConsumer.Instance;
+        var consumer = SkeletonConsumer.Live;
         if (consumer is not null && consumer.HandAutoScaleMode == HandAutoScaleMode.Default)
         {
             wrist.localScale = originalDistance / d * wrist.localScale;

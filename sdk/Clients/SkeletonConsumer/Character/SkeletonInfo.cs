@@ -163,7 +163,7 @@ public class SkeletonInfo
             return _estimate;
         }
 
-        var t = Mathf.Clamp01(SkeletonConsumer.Instance?.TemporalSmooth ?? 0f);
+        var t = Mathf.Clamp01(SkeletonConsumer.Live?.TemporalSmooth ?? 0f);
         var estimate = _estimate!;
         var count = Math.Min(skeletonData.Positions.Length, Math.Min(_velocities.Length, Math.Min(_prevSkeletonData.Positions.Length, estimate.Positions.Length)));
         for (var i = 0; i < count; i++)
@@ -263,7 +263,7 @@ public class SkeletonInfo
         var a = Joint(ankle).Position;
         var t = Joint(toe).Position;
         var p = Utils.ProjectOnVector(k, a, t);
-        var consumer = SkeletonConsumer.Instance;
+        var consumer = SkeletonConsumer.Live;
         var origin = consumer?.GetValue<Transform>("_origin");
         var s = origin is { IsDestroyed: false } ? origin.lossyScale.x : 1f;
         return (p - a).magnitude - s * (consumer?.FeetOffsetScale ?? DefaultFeetOffsetScale);

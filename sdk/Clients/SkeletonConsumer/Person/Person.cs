@@ -223,7 +223,7 @@ public partial class Person
     public TimeSpan TimeFromLastUpdate() => Now - LastUpdate;
 
     /// <summary>True when this person is the consumer's active person (the wearer's own).</summary>
-    public bool IsActivePerson() => SkeletonConsumer.Instance is { } consumer && ReferenceEquals(consumer.ActivePerson, this);
+    public bool IsActivePerson() => SkeletonConsumer.Live is { } consumer && ReferenceEquals(consumer.ActivePerson, this);
 
     /// <summary>Turns every renderer on the model and below (on active objects) on or off.</summary>
     public void SetModelVisiblity(bool visible)

@@ -9,7 +9,7 @@ namespace Kelvo.Vorna.SDK;
 /// </remarks>
 internal static class PersonSettings
 {
-    private static SkeletonConsumer? Consumer => SkeletonConsumer.Instance;
+    private static SkeletonConsumer? Consumer => SkeletonConsumer.Live;
 
     // Pose pipeline.
     public static bool UseRawPositions => Consumer?.UseRawPositions ?? false;

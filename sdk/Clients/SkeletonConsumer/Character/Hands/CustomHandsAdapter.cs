@@ -96,7 +96,7 @@ public sealed class CustomHandsAdapter : Behaviour, IHandsAdapter
             }
         }
 
-        var animator = SkeletonConsumer.Instance?.ActivePerson?.Character?.Animator;
+        var animator = SkeletonConsumer.Live?.ActivePerson?.Character?.Animator;
         var personWrist = animator?.GetBoneTransform(hand == HandType.LeftHand ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand);
         if (personWrist is { IsDestroyed: false })
         {

@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Grpc.Net.Client;
+using Kelvo.Testing;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvo.Vorna.SDK.Tests.Infrastructure;
+
+/// <summary>
+/// Servants over a real Kestrel server at 127.0.0.1 (port 0, HTTP/2 only), with a manual-clock engine
+/// loop pumped on its own thread. That thread builds the dispatcher, so it is the recorded main thread;
+/// each turn of the loop it runs queued work, steps a frame, drains the dispatcher and yields.
+/// </summary>
+/// <remarks>
+/// A harness overrides <see cref="Setup"/> to build its scene, <see cref="StepFrame"/> to choose how (or
+/// whether) a frame advances, and serves whichever servants it needs with <see cref="ServeAsync{TServant}"/>.
+/// </remarks>
+internal abstract class ServantHost : IAsyncDisposable
+{
+    private readonly Thread _engineThread;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ConcurrentQueue<Action> _onFrame = new();
+    private WebApplication? _app;
+
+    protected ServantHost()
+    {
+        _engineThread = new Thread(Pump) { IsBackground = true, Name = "engine main" };
+    }
+
+    public TestDispatcher Dispatcher { get; private set; } = null!;
+
+    /// <summary>The channel to the server; set by <see cref="ServeAsync{TServant}"/>.</summary>
+    public GrpcChannel Channel { get; private set; } = null!;
+
+    /// <summary>The loop's engine; touch it on the main thread only.</summary>
+    protected ManualEngine Engine { get; private set; } = null!;
+
+    /// <summary>Runs <paramref name="work"/> on the main thread before the next frame and waits for it.</summary>
+    public Task<T> OnEngineAsync<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _onFrame.Enqueue(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        return done.Task.WaitAsync(TestDispatcher.Timeout);
+    }
+
+    /// <inheritdoc cref="OnEngineAsync{T}"/>
+    public T OnEngine<T>(Func<T> work) => OnEngineAsync(work).GetAwaiter().GetResult();
+
+    public void OnEngine(Action work) => OnEngine(() =>
+    {
+        work();
+        return true;
+    });
+
+    public async ValueTask DisposeAsync()
+    {
+        Channel?.Dispose();
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+
+        _stop.Cancel();
+        _engineThread.Join(TestDispatcher.Timeout);
+        _stop.Dispose();
+        OnStopped();
+    }
+
+    /// <summary>Builds the scene; runs on the main thread once the dispatcher exists, before the first frame.</summary>
+    protected abstract void Setup();
+
+    /// <summary>Advances one frame each turn of the loop; one default frame unless overridden.</summary>
+    /// <remarks>Runs on the main thread after the queued work and before the dispatcher drains.</remarks>
+    protected virtual void StepFrame() => Engine.Frame();
+
+    /// <summary>Runs on the main thread after each turn's drains.</summary>
+    protected virtual void AfterDrain()
+    {
+    }
+
+    /// <summary>Runs once the server is down and the loop has ended (undo global test settings here).</summary>
+    protected virtual void OnStopped()
+    {
+    }
+
+    /// <summary>Starts the loop and waits until <see cref="Setup"/> has run on it.</summary>
+    protected async Task StartLoopAsync()
+    {
+        _engineThread.Start();
+        await _ready.Task.WaitAsync(TestDispatcher.Timeout);
+    }
+
+    /// <summary>Serves <paramref name="servant"/> and opens <see cref="Channel"/> to it.</summary>
+    protected async Task<GrpcChannel> ServeAsync<TServant>(TServant servant)
+        where TServant : class
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0, l => l.Protocols = HttpProtocols.Http2));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        builder.Services.AddGrpc();
+        builder.Services.AddSingleton(servant);
+        _app = builder.Build();
+        _app.MapGrpcService<TServant>();
+        await _app.StartAsync();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Channel = GrpcChannel.ForAddress(address);
+        return Channel;
+    }
+
+    private void Pump()
+    {
+        using var engine = new ManualEngine();
+        Engine = engine;
+        try
+        {
+            Dispatcher = new TestDispatcher();
+            Setup();
+            _ready.SetResult();
+            while (!_stop.IsCancellationRequested)
+            {
+                while (_onFrame.TryDequeue(out var work))
+                {
+                    work();
+                }
+
+                StepFrame();
+                Dispatcher.DrainAll();
+                AfterDrain();
+                Thread.Yield();
+            }
+        }
+        catch (Exception e)
+        {
+            _ready.TrySetException(e);
+        }
+    }
+}
