@@ -22,8 +22,15 @@ need_pkg ffmpeg ffmpeg >/dev/null || echo "ffmpeg is not available: tests that r
 run=(dotnet test Kelvo.slnx --blame-hang-timeout 5m --blame-hang-dump-type none "$@")
 if need_pkg xvfb-run xvfb; then
   need_pkg xauth xauth >/dev/null || true
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+  # Tests without a window first, all projects side by side; then the window tests on their own, so a
+  # loaded machine never has the virtual display and GL contexts competing with the rest.
+  "${run[@]}" --filter "Needs!=Display"
   code=$?
+  for f in "$results"/*.trx; do [ -f "$f" ] && mv "$f" "${f%.trx}.headless.trx.txt"; done
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" --filter "Needs=Display"
+  display_code=$?
+  [ $code -eq 0 ] && code=$display_code
+  for f in "$results"/*.headless.trx.txt; do [ -f "$f" ] && mv "$f" "${f%.headless.trx.txt}.headless.trx"; done
 else
   echo "xvfb-run is not available: tests that need a display are skipped."
   "${run[@]}" --filter "Needs!=Display"
