@@ -142,7 +142,11 @@ public class RenderServiceTests : IClassFixture<VisionServerFixture>
             renderer.OnCameraFeedReceived(this, new CameraFeedEventArgs(cameraId, Picture(colour)));
         }
 
-        engine.Frames(2);
+        // The renderer renders at its own rate; step until its next render (a frame or two at most).
+        for (var i = 0; i < 60 && renderer.RenderFeed.Count == 0; i++)
+        {
+            engine.Frame();
+        }
 
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message == "CameraRenderer drop 2 frames");
         Assert.True(renderer.RenderFeed.Count == 1);
