@@ -62,7 +62,10 @@ public class DiscoveryServerTests : IAsyncLifetime
         var reply = await Loopback.AskAsync(port, "1.0.0", timeoutMs: 300);
 
         Assert.Null(reply);
-        Assert.Single(_lines.Output, l => l.StartsWith("Failed in receving string from discovery server. Error: ", StringComparison.Ordinal));
+        // The listener writes its failure on its own task once the socket closes; under load that can be late.
+        static bool ReceiveFailure(string l) => l.StartsWith("Failed in receving string from discovery server. Error: ", StringComparison.Ordinal);
+        SpinWait.SpinUntil(() => _lines.Output.Any(ReceiveFailure), TimeSpan.FromSeconds(10));
+        Assert.Single(_lines.Output, ReceiveFailure);
         Assert.Contains("Starting discovery server on port " + port.ToString(System.Globalization.CultureInfo.InvariantCulture), _lines.Output);
     }
 
