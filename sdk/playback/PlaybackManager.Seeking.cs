@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvo.Vorna.SDK.Playback;
 
 public partial class PlaybackManager
@@ -12,22 +14,8 @@ public partial class PlaybackManager
     /// <returns>The playback clock afterwards.</returns>
     public double Seek(double t)
     {
-        _isSeeking = true;
-        try
+        MoveCursor(k =>
         {
-            _keyframeTasks.Clear();
-            if (!__is_playing)
-            {
-                LogError(NotPlayingSeekError);
-                return __time;
-            }
-
-            if (__keyframes is not { Length: > 0 } k)
-            {
-                LogError(NothingLoadedError);
-                return __time;
-            }
-
             if (t <= k[0].delta_time)
             {
                 __frame = -1;
@@ -53,35 +41,16 @@ public partial class PlaybackManager
             }
 
             __frame = frame;
-            TakePausedSnapshot();
-            return __time;
-        }
-        finally
-        {
-            _isSeeking = false;
-        }
+        });
+        return __time;
     }
 
     /// <summary>Steps the cursor back to the previous keyframe (or group of keyframes sharing a playback time).</summary>
     /// <returns>False when playback is not running.</returns>
     public bool PrevFrame()
     {
-        _isSeeking = true;
-        try
+        return MoveCursor(k =>
         {
-            _keyframeTasks.Clear();
-            if (!__is_playing)
-            {
-                LogError(NotPlayingSeekError);
-                return false;
-            }
-
-            if (__keyframes is not { Length: > 0 } k)
-            {
-                LogError(NothingLoadedError);
-                return false;
-            }
-
             var frame = Math.Min(__frame, k.Length - 1);
             while (frame >= 0 && k[frame].delta_time >= __time)
             {
@@ -96,35 +65,15 @@ public partial class PlaybackManager
 
             __time = k[Math.Max(0, frame)].delta_time;
             __frame = frame;
-            TakePausedSnapshot();
-            return true;
-        }
-        finally
-        {
-            _isSeeking = false;
-        }
+        });
     }
 
     /// <summary>Steps the cursor forward to the next keyframe (or group of keyframes sharing a playback time).</summary>
     /// <returns>False when playback is not running.</returns>
     public bool NextFrame()
     {
-        _isSeeking = true;
-        try
+        return MoveCursor(k =>
         {
-            _keyframeTasks.Clear();
-            if (!__is_playing)
-            {
-                LogError(NotPlayingSeekError);
-                return false;
-            }
-
-            if (__keyframes is not { Length: > 0 } k)
-            {
-                LogError(NothingLoadedError);
-                return false;
-            }
-
             var lastIndex = k.Length - 1;
             var frame = Math.Min(__frame, lastIndex);
             if (frame < 0)
@@ -147,6 +96,30 @@ public partial class PlaybackManager
             }
 
             __frame = frame;
+        });
+    }
+
+    /// <summary>Runs one cursor move over the loaded keyframes, with the checks and bookkeeping every move shares.</summary>
+    /// <returns>False when playback is not running or nothing is loaded (logged in the caller's name); the cursor is then unchanged.</returns>
+    private bool MoveCursor(Action<KeyframeCache[]> move, [CallerMemberName] string caller = "")
+    {
+        _isSeeking = true;
+        try
+        {
+            _keyframeTasks.Clear();
+            if (!__is_playing)
+            {
+                LogError(NotPlayingSeekError, caller);
+                return false;
+            }
+
+            if (__keyframes is not { Length: > 0 } k)
+            {
+                LogError(NothingLoadedError, caller);
+                return false;
+            }
+
+            move(k);
             TakePausedSnapshot();
             return true;
         }
