@@ -4,15 +4,8 @@ using Grpc.Net.Client;
 using Kelvo.Engine;
 using Kelvo.GRPC.DGS;
 using Kelvo.Vorna.SDK;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Empty = Kelvo.Core.Empty;
+using Kelvo.Hosting;
 
 namespace Kelvo.Bench;
 
@@ -30,7 +23,7 @@ public class SceneObjectServiceBenchmarks
     private readonly List<int> _framesPerBatch = [];
     private CancellationTokenSource _stop = new();
     private Thread? _engineThread;
-    private WebApplication? _app;
+    private GrpcServerHost? _host;
     private GrpcChannel? _channel;
     private Kelvo.GRPC.DGS.VornaService.VornaServiceClient _client = null!;
     private long _cubeId;
@@ -48,17 +41,10 @@ public class SceneObjectServiceBenchmarks
         _engineThread.Start();
         var service = ready.Task.GetAwaiter().GetResult();
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0, l => l.Protocols = HttpProtocols.Http2));
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        builder.Services.AddGrpc();
-        builder.Services.AddSingleton(new VornaServiceAdapter(service));
-        _app = builder.Build();
-        _app.MapGrpcService<VornaServiceAdapter>();
-        _app.StartAsync().GetAwaiter().GetResult();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        _channel = GrpcChannel.ForAddress(address);
+        _host = GrpcServerHost.Start(
+            new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) },
+            map => map.Map(new VornaServiceAdapter(service)));
+        _channel = GrpcChannel.ForAddress(_host.Uri);
         _client = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(_channel);
         _cubeId = _client.NewGameObject(new NameRequest { Name = "Probe" }).Id;
     }
@@ -88,7 +74,7 @@ public class SceneObjectServiceBenchmarks
         }
 
         _channel?.Dispose();
-        _app?.StopAsync().GetAwaiter().GetResult();
+        _host?.StopAsync().GetAwaiter().GetResult();
         _stop.Cancel();
         _engineThread?.Join();
     }

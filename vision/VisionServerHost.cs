@@ -1,13 +1,8 @@
 using System.Net;
-using Kelvo.VisionServer.Internal;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Kelvo.Hosting;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Kelvo.VisionServer.Internal;
 
 namespace Kelvo.VisionServer;
 
@@ -18,12 +13,12 @@ namespace Kelvo.VisionServer;
 /// <remarks>Start it with <see cref="StartAsync"/> and stop it with <see cref="DisposeAsync"/>; members may be used from any thread.</remarks>
 public sealed class VisionServerHost : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly GrpcServerHost _host;
     private int _disposed;
 
-    private VisionServerHost(WebApplication app, string address, int port, VisionScene scene, ClientReports reports)
+    private VisionServerHost(GrpcServerHost host, string address, int port, VisionScene scene, ClientReports reports)
     {
-        _app = app;
+        _host = host;
         Address = address;
         Port = port;
         Scene = scene;
@@ -55,44 +50,31 @@ public sealed class VisionServerHost : IAsyncDisposable
         var scene = options.Scene ?? VisionScene.CreateDefault();
         var reports = new ClientReports();
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            // HTTP/2 only: with HTTP/1 offered as well, cleartext clients cannot negotiate and every call fails.
-            kestrel.Listen(address, options.Port, listen => listen.Protocols = HttpProtocols.Http2);
-        });
-        ConfigureLogging(builder.Logging, options.LoggerProvider);
-        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
-        builder.Services.AddRouting();
-        builder.Services.AddGrpc();
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(scene);
-        builder.Services.AddSingleton(reports);
-        builder.Services.AddSingleton<ServerState>();
-        builder.Services.AddSingleton<ServerSettings>();
-
-        var app = builder.Build();
+        var host = await GrpcServerHost.StartAsync(
+            new GrpcServerHostOptions
+            {
+                Address = address,
+                Port = options.Port,
+                ShutdownGrace = options.ShutdownTimeout,
+                LoggerProvider = options.LoggerProvider,
+                MinimumLevel = LogLevel.Information,
+                ConfigureLogging = options.LoggerProvider is null ? logging => logging.AddSimpleConsole(console => console.SingleLine = true) : null,
+            },
+            map => map
+                .Register(services => services.AddSingleton<ServerSettings>())
+                .AddSingleton(options)
+                .AddSingleton(scene)
+                .AddSingleton(reports)
+                .AddSingleton(new ServerState())
+                .Map<SkeletonServant>()
+                .Map<ObjectDetectionServant>()
+                .Map<CameraFeedServant>()
+                .Map<CalibrationServant>()
+                .Map<ZavServant>(),
+            cancellationToken).ConfigureAwait(false);
         // Made now, so the settings are those of this moment even if the caller changes the options later.
-        _ = app.Services.GetRequiredService<ServerSettings>();
-        app.MapGrpcService<SkeletonServant>();
-        app.MapGrpcService<ObjectDetectionServant>();
-        app.MapGrpcService<CameraFeedServant>();
-        app.MapGrpcService<CalibrationServant>();
-        app.MapGrpcService<ZavServant>();
-
-        try
-        {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            var port = BoundPort(app, options.Port);
-            return new VisionServerHost(app, options.Address, port, scene, reports);
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
+        _ = host.Services.GetRequiredService<ServerSettings>();
+        return new VisionServerHost(host, options.Address, host.Port, scene, reports);
     }
 
     /// <summary>Ends every open stream, stops the server and releases its port; a second call does nothing.</summary>
@@ -100,14 +82,7 @@ public sealed class VisionServerHost : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
-        try
-        {
-            await _app.StopAsync(CancellationToken.None).ConfigureAwait(false);
-        }
-        finally
-        {
-            await _app.DisposeAsync().ConfigureAwait(false);
-        }
+        await _host.StopAsync().ConfigureAwait(false);
     }
 
     private static IPAddress Validate(VisionServerOptions options)
@@ -125,39 +100,5 @@ public sealed class VisionServerHost : IAsyncDisposable
         if (options.ShutdownTimeout < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), options.ShutdownTimeout, "ShutdownTimeout must not be negative");
         return address;
-    }
-
-    private static void ConfigureLogging(ILoggingBuilder logging, ILoggerProvider? provider)
-    {
-        logging.SetMinimumLevel(LogLevel.Information);
-        // Kestrel and gRPC report every connection at Information; only their troubles are of interest.
-        logging.AddFilter("Microsoft", LogLevel.Warning);
-        logging.AddFilter("Grpc", LogLevel.Warning);
-        if (provider is null)
-            logging.AddSimpleConsole(console => console.SingleLine = true);
-        else
-            logging.AddProvider(new BorrowedLoggerProvider(provider));
-    }
-
-    private static int BoundPort(WebApplication app, int requested)
-    {
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        foreach (var text in addresses ?? [])
-        {
-            if (Uri.TryCreate(text, UriKind.Absolute, out var uri))
-                return uri.Port;
-        }
-
-        return requested;
-    }
-
-    /// <summary>Hands the caller's provider to the host without letting the host dispose it.</summary>
-    private sealed class BorrowedLoggerProvider(ILoggerProvider inner) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => inner.CreateLogger(categoryName);
-
-        public void Dispose()
-        {
-        }
     }
 }

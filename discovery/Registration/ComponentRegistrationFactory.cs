@@ -1,12 +1,4 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
-using Kelvo.Discovery.Internal;
+using Kelvo.Hosting;
 
 namespace Kelvo.Discovery;
 
@@ -31,42 +23,20 @@ public static class ComponentRegistrationFactory
         var port = options.Port ?? ConfigLoader.Instance.Discovery.RegistrationPort;
         var service = new ComponentRegistrationService { Lines = options.Lines };
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ApplicationName = typeof(ComponentRegistrationFactory).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
-        builder.Services.AddGrpc();
-        builder.Services.AddSingleton(service);
-        builder.WebHost.ConfigureKestrel(kestrel =>
-            kestrel.Listen(options.Address, port, listen => listen.Protocols = HttpProtocols.Http2));
-
-        var app = builder.Build();
-        app.MapGrpcService<ComponentRegistrationService>();
+        GrpcServerHost host;
         try
         {
-            app.Start();
+            host = GrpcServerHost.Start(
+                new GrpcServerHostOptions { Address = options.Address, Port = port, ShutdownGrace = ShutdownTimeout },
+                map => map.Map(service));
         }
         catch
         {
             service.Dispose();
-            ((IDisposable)app).Dispose();
             throw;
         }
 
-        var boundPort = BoundPort(app) ?? port;
         var timer = new Timer(static state => ((ComponentRegistrationService)state!).CheckIsAlive(), service, KeepAliveTimerPeriodInMs, KeepAliveTimerPeriodInMs);
-        return new RegistrationServer(app, service, timer, boundPort);
-    }
-
-    private static int? BoundPort(WebApplication app)
-    {
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        var first = addresses?.FirstOrDefault();
-        return first is not null && Uri.TryCreate(first, UriKind.Absolute, out var uri) ? uri.Port : null;
+        return new RegistrationServer(host, service, timer, host.Port);
     }
 }

@@ -1,4 +1,4 @@
-using Microsoft.AspNetCore.Builder;
+using Kelvo.Hosting;
 
 namespace Kelvo.Discovery;
 
@@ -6,12 +6,12 @@ namespace Kelvo.Discovery;
 /// <remarks>Made by <see cref="ComponentRegistrationFactory.CreateServer()"/>. <see cref="Stop"/> may be called from any thread, more than once.</remarks>
 public sealed class RegistrationServer : IAsyncDisposable
 {
-    private readonly WebApplication _server;
+    private readonly GrpcServerHost _server;
     private readonly Timer _keepAliveTimer;
     private readonly Lock _gate = new();
     private Task? _stopping;
 
-    internal RegistrationServer(WebApplication server, ComponentRegistrationService service, Timer keepAliveTimer, int port)
+    internal RegistrationServer(GrpcServerHost server, ComponentRegistrationService service, Timer keepAliveTimer, int port)
     {
         _server = server;
         Service = service;
@@ -43,15 +43,8 @@ public sealed class RegistrationServer : IAsyncDisposable
         await _keepAliveTimer.DisposeAsync().ConfigureAwait(false);
         var shutdown = _server.StopAsync();
 
-        // Open streams watch the service's token; without this they would hold the shutdown until its timeout.
+        // Open streams watch the service's token; without this they would hold the shutdown until its grace ends.
         Service.Stop();
-        try
-        {
-            await shutdown.ConfigureAwait(false);
-        }
-        finally
-        {
-            await _server.DisposeAsync().ConfigureAwait(false);
-        }
+        await shutdown.ConfigureAwait(false);
     }
 }

@@ -1,10 +1,5 @@
 using System.Globalization;
-using System.Reflection;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
+using Kelvo.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvo.Vorna.SDK;
@@ -20,9 +15,6 @@ public partial class ServiceContainer
 
     /// <summary>How long a shutdown waits for the registration loop to wind down, in milliseconds; 3000.</summary>
     internal const int LoopStopWaitMilliseconds = 3000;
-
-    private static readonly MethodInfo MapServiceMethod =
-        typeof(ServiceContainer).GetMethod(nameof(MapService), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>The grace period of <see cref="ShutdownAsync"/>; defaults to <see cref="DefaultShutdownGraceMilliseconds"/>.</summary>
     public TimeSpan ShutdownGracePeriod { get; set; } = TimeSpan.FromMilliseconds(DefaultShutdownGraceMilliseconds);
@@ -98,68 +90,48 @@ public partial class ServiceContainer
     private void StartServices()
     {
         VornaChannels.Info(string.Format(CultureInfo.InvariantCulture, "{0} is starting services on {1}:{2}.", nameof(ServiceContainer), _localAddress, _port));
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        var options = new GrpcServerHostOptions
         {
-            kestrel.AddServerHeader = false;
+            Address = _localAddress,
+            Port = _port,
+            ShutdownGrace = ShutdownGracePeriod,
+            Log = WriteHostLog,
+        };
 
-            // Cleartext HTTP/2 only: offering HTTP/1 too makes every insecure gRPC call fail.
-            kestrel.Listen(_localAddress, _port, listen => listen.Protocols = HttpProtocols.Http2);
-        });
-        builder.Logging.ClearProviders();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownGracePeriod);
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.Services.AddRouting();
-        builder.Services.AddGrpc();
-        foreach (var adapter in _adapters)
-        {
-            builder.Services.AddSingleton(adapter.GetType(), adapter);
-        }
-
-        var app = builder.Build();
-        foreach (var adapter in _adapters)
-        {
-            // Mapped by the servant's own type, in adapter order, so a derived servant serves its overrides.
-            MapServiceMethod.MakeGenericMethod(adapter.GetType()).Invoke(null, [app]);
-        }
-
-        _server = app;
         VornaChannels.Info("ServiceContainer before calling grpc.server start.");
-        try
-        {
-            app.Start();
-        }
-        catch
-        {
-            _server = null;
-            _ = DisposeQuietlyAsync(app);
-            throw;
-        }
 
+        // Mapped by each servant's own type, in adapter order, so a derived servant serves its overrides.
+        _server = GrpcServerHost.Start(options, map =>
+        {
+            foreach (var adapter in _adapters)
+            {
+                map.MapByRuntimeType(adapter);
+            }
+        });
         VornaChannels.Info("ServiceContainer services started.");
     }
 
-    private static void MapService<TService>(WebApplication app)
-        where TService : class => app.MapGrpcService<TService>();
+    /// <summary>The server's own warnings and errors (a handler that threw, a connection that failed) go to the engine log.</summary>
+    private static void WriteHostLog(LogLevel level, string category, string message, Exception? exception)
+    {
+        var text = exception is null ? category + ": " + message : category + ": " + message + " Error: " + exception.Message;
+        if (level >= LogLevel.Error)
+        {
+            VornaChannels.Error(text);
+        }
+        else
+        {
+            VornaChannels.Warning(text);
+        }
+    }
 
     private async Task StopServerAsync()
     {
-        var app = _server;
+        var server = _server;
         _server = null;
-        if (app is null)
+        if (server is not null)
         {
-            return;
-        }
-
-        // After the grace period Kestrel aborts the remaining connections, which cancels their calls.
-        using var grace = new CancellationTokenSource(ShutdownGracePeriod);
-        try
-        {
-            await app.StopAsync(grace.Token).ConfigureAwait(false);
-        }
-        finally
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await server.StopAsync().ConfigureAwait(false);
         }
     }
 
@@ -226,24 +198,4 @@ public partial class ServiceContainer
 
     private static void ReportShutdownFailure(Exception e) =>
         VornaChannels.Error("Failed in ShutdownAsync. Error: " + e.Message + ". " + e.StackTrace);
-
-    private static async Task DisposeQuietlyAsync(WebApplication app)
-    {
-        try
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // The start already failed and was reported to the caller; nothing more to say.
-        }
-    }
-
-    /// <summary>A host lifetime that leaves Ctrl+C and process signals to the app that embeds the server.</summary>
-    private sealed class EmbeddedLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
 }

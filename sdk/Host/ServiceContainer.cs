@@ -1,3 +1,4 @@
+using Kelvo.Hosting;
 using System.Collections.Concurrent;
 using System.Net;
 using Kelvo.Core;
@@ -6,7 +7,6 @@ using Kelvo.GRPC.ZAV;
 using Kelvo.GRPC.ZUD;
 using Kelvo.Vorna.SDK.Clients;
 using Kelvo.Vorna.SDK.Utilities;
-using Microsoft.AspNetCore.Builder;
 using ZUD.Core;
 
 namespace Kelvo.Vorna.SDK;
@@ -33,7 +33,7 @@ public partial class ServiceContainer
     private CancellationTokenSource _cancellationTokenSource = new();
     private readonly IPAddress _localAddress;
     private readonly int _port;
-    private WebApplication? _server;
+    private GrpcServerHost? _server;
     private readonly ConcurrentDictionary<DeviceInfo, CancellationTokenSource> _deviceCalibrationToken = new();
     private readonly List<Device> _devices = [];
     private readonly IAdapter[] _adapters;

@@ -1,13 +1,6 @@
 using Grpc.Net.Client;
 using Kelvo.GRPC.ZUD;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
+using Kelvo.Hosting;
 
 namespace Kelvo.Protocol.Tests;
 
@@ -17,42 +10,33 @@ namespace Kelvo.Protocol.Tests;
 /// </summary>
 public sealed class BareServicesHost : IAsyncLifetime
 {
-    private WebApplication? _app;
+    private GrpcServerHost? _host;
 
     public GrpcChannel Channel { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        // Open streams would otherwise hold StopAsync for the default 30 s.
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0, l => l.Protocols = HttpProtocols.Http2));
-        builder.Services.AddGrpc();
-
-        _app = builder.Build();
-        _app.MapGrpcService<BareRegistration>();
-        _app.MapGrpcService<BareGame>();
-        _app.MapGrpcService<BareCamera>();
-        _app.MapGrpcService<BareRender>();
-        _app.MapGrpcService<BareDraw>();
-        _app.MapGrpcService<BareVorna>();
-        _app.MapGrpcService<BareAnchor>();
-        _app.MapGrpcService<BareDebug>();
-        _app.MapGrpcService<BareHandSkeleton>();
-        await _app.StartAsync();
-
-        string address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        Channel = GrpcChannel.ForAddress(address);
+        _host = await GrpcServerHost.StartAsync(
+            new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) },
+            map => map
+                .Map<BareRegistration>()
+                .Map<BareGame>()
+                .Map<BareCamera>()
+                .Map<BareRender>()
+                .Map<BareDraw>()
+                .Map<BareVorna>()
+                .Map<BareAnchor>()
+                .Map<BareDebug>()
+                .Map<BareHandSkeleton>());
+        Channel = GrpcChannel.ForAddress(_host.Uri);
     }
 
     public async Task DisposeAsync()
     {
         Channel?.Dispose();
-        if (_app is not null)
+        if (_host is not null)
         {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
+            await _host.StopAsync();
         }
     }
 

@@ -1,15 +1,7 @@
-using System.Net;
 using Grpc.Core;
 using Kelvo.Core;
 using Kelvo.GRPC.ZAV;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
+using Kelvo.Hosting;
 
 namespace Kelvo.Vorna.SDK.Tests.Infrastructure;
 
@@ -17,12 +9,12 @@ namespace Kelvo.Vorna.SDK.Tests.Infrastructure;
 /// <remarks>For replies no honest server sends: truncated arrays, non-finite numbers.</remarks>
 internal sealed class ScriptedSkeletonServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly GrpcServerHost _host;
 
-    private ScriptedSkeletonServer(WebApplication app, int port)
+    private ScriptedSkeletonServer(GrpcServerHost host)
     {
-        _app = app;
-        Port = port;
+        _host = host;
+        Port = host.Port;
     }
 
     public string Address => "127.0.0.1";
@@ -31,25 +23,15 @@ internal sealed class ScriptedSkeletonServer : IAsyncDisposable
 
     public static async Task<ScriptedSkeletonServer> StartAsync(params SkeletonReply[] replies)
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
-            k.Listen(IPAddress.Loopback, 0, l => l.Protocols = HttpProtocols.Http2));
-        builder.Logging.ClearProviders();
-        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        builder.Services.AddRouting();
-        builder.Services.AddGrpc();
-        builder.Services.AddSingleton(new Script(replies));
-        var app = builder.Build();
-        app.MapGrpcService<Servant>();
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ScriptedSkeletonServer(app, new Uri(address).Port);
+        var host = await GrpcServerHost.StartAsync(
+            new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) },
+            map => map.AddSingleton(new Script(replies)).Map<Servant>());
+        return new ScriptedSkeletonServer(host);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _host.StopAsync();
     }
 
     private sealed record Script(SkeletonReply[] Replies);

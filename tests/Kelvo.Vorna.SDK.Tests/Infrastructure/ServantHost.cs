@@ -1,15 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Grpc.Net.Client;
 using Kelvo.Testing;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
+using Kelvo.Hosting;
 
 namespace Kelvo.Vorna.SDK.Tests.Infrastructure;
 
@@ -28,7 +20,7 @@ internal abstract class ServantHost : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<Action> _onFrame = new();
-    private WebApplication? _app;
+    private GrpcServerHost? _host;
 
     protected ServantHost()
     {
@@ -73,10 +65,9 @@ internal abstract class ServantHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Channel?.Dispose();
-        if (_app is not null)
+        if (_host is not null)
         {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
+            await _host.StopAsync();
         }
 
         _stop.Cancel();
@@ -113,17 +104,8 @@ internal abstract class ServantHost : IAsyncDisposable
     protected async Task<GrpcChannel> ServeAsync<TServant>(TServant servant)
         where TServant : class
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0, l => l.Protocols = HttpProtocols.Http2));
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-        builder.Services.AddGrpc();
-        builder.Services.AddSingleton(servant);
-        _app = builder.Build();
-        _app.MapGrpcService<TServant>();
-        await _app.StartAsync();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Channel = GrpcChannel.ForAddress(address);
+        _host = await GrpcServerHost.StartAsync(new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) }, map => map.Map(servant));
+        Channel = GrpcChannel.ForAddress(_host.Uri);
         return Channel;
     }
 

@@ -8,16 +8,9 @@ using Kelvo.Testing;
 using Kelvo.Vorna.SDK.Clients;
 using Kelvo.Vorna.SDK.Tests.Infrastructure;
 using Kelvo.Vorna.SDK.Tracker;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Quaternion = Kelvo.Engine.Quaternion;
 using Vector3 = Kelvo.Engine.Vector3;
+using Kelvo.Hosting;
 
 namespace Kelvo.Vorna.SDK.Tests.Tracking;
 
@@ -94,37 +87,27 @@ public class XRHeadsetTrackerTests : EngineFixture
 
     private sealed class PeerHost : IAsyncDisposable
     {
-        private readonly WebApplication _app;
+        private readonly GrpcServerHost _host;
 
-        private PeerHost(WebApplication app, int port)
+        private PeerHost(GrpcServerHost host)
         {
-            _app = app;
-            Port = port;
+            _host = host;
+            Port = host.Port;
         }
 
         public int Port { get; }
 
         public static async Task<PeerHost> StartAsync(VornaServiceAdapter adapter)
         {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.ConfigureKestrel(o => o.Listen(IPAddress.Loopback, 0, l => l.Protocols = HttpProtocols.Http2));
-            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
-            builder.Services.AddGrpc();
-            builder.Services.AddSingleton(adapter);
-            builder.Services.AddSingleton(new AnchorIds());
-            var app = builder.Build();
-            app.MapGrpcService<VornaServiceAdapter>();
-            app.MapGrpcService<AnchorIds>();
-            await app.StartAsync();
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new PeerHost(app, new Uri(address).Port);
+            var host = await GrpcServerHost.StartAsync(
+                new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) },
+                map => map.Map(adapter).Map(new AnchorIds()));
+            return new PeerHost(host);
         }
 
         public async ValueTask DisposeAsync()
         {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
+            await _host.StopAsync();
         }
     }
 }
