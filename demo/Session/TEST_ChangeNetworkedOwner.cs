@@ -50,6 +50,13 @@ public sealed class TEST_ChangeNetworkedOwner : NetworkBehaviour
             this.LogWarning("RefusedOwnership: Requested={0}, Sender={1}", clientId, sender);
             return;
         }
+        // Taking it from another client would be a revoke by someone who is not the owner.
+        var owner = NetworkObject.OwnerClientId;
+        if (owner != NetworkManager.ServerClientId && owner != sender)
+        {
+            this.LogWarning("RefusedOwnership: Owner={0}, Sender={1}", owner, sender);
+            return;
+        }
         NetworkObject.ChangeOwnership(clientId);
     }
 

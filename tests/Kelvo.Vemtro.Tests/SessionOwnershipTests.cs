@@ -56,7 +56,7 @@ public sealed class SessionOwnershipTests : EngineFixture
     }
 
     [Fact]
-    public void RevokeOwnership_ByAnotherClient_IsRefused_ByTheOwnerGivesItBack()
+    public void Ownership_HeldByAClient_IsNeitherRevokedNorTakenByAnother_TheOwnerGivesItBack()
     {
         var owner = _first.ClientId!.Value;
         var stranger = _second.ClientId!.Value;
@@ -64,8 +64,10 @@ public sealed class SessionOwnershipTests : EngineFixture
         StepUntil(() => _shared.NetworkObject.OwnerClientId == owner);
 
         _second.Call(_shared, "RevokeOwnership");
+        _second.Call(_shared, "RequestOwnership", w => w.Put(stranger));
 
-        StepUntil(() => Warned("TEST_ChangeNetworkedOwner::RefusedOwnershipRevoke: Owner=" + Id(owner) + ", Sender=" + Id(stranger)));
+        StepUntil(() => Warned("TEST_ChangeNetworkedOwner::RefusedOwnershipRevoke: Owner=" + Id(owner) + ", Sender=" + Id(stranger)) &&
+            Warned("TEST_ChangeNetworkedOwner::RefusedOwnership: Owner=" + Id(owner) + ", Sender=" + Id(stranger)));
         Assert.Equal(owner, _shared.NetworkObject.OwnerClientId);
 
         _first.Call(_shared, "RevokeOwnership");
