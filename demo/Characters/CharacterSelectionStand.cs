@@ -127,12 +127,22 @@ public sealed class CharacterSelectionStand : NetworkBehaviour
         SendServerRpc(nameof(BroadcastCharacterGrab), w => w.Put(id));
     }
 
-    /// <summary>Server: gives the stand to the grabbing client; a call naming another client than its sender is ignored.</summary>
+    /// <summary>
+    /// Server: gives the stand to the grabbing client; a call naming another client than its sender, or a grab of a
+    /// stand another client holds, is ignored.
+    /// </summary>
     public void BroadcastCharacterGrab(ulong clientId, ulong senderClientId)
     {
         if (clientId != senderClientId)
         {
             this.LogWarning("IgnoringCharacterGrab: Client={0}, Sender={1}", clientId, senderClientId);
+            return;
+        }
+        // One holder at a time: a second grab arriving before the first holder let go must not take the stand away.
+        var owner = NetworkObject.OwnerClientId;
+        if (owner != NetworkManager.ServerClientId && owner != clientId)
+        {
+            this.LogWarning("IgnoringCharacterGrab: Client={0}, HeldBy={1}", clientId, owner);
             return;
         }
         this.LogMessage("Broadcasting: CharacterGrab");

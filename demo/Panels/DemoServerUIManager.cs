@@ -17,6 +17,9 @@ namespace Kelvo.Vemtro.Panels;
 /// <remarks>Main thread only.</remarks>
 public sealed class DemoServerUIManager : SingletonComponent<DemoServerUIManager>
 {
+    private const int MinPort = 1;
+    private const int MaxPort = 65535;
+
     private readonly Dictionary<ulong, ClientField> _clientFields = [];
     private DemoServerManager? _server;
 
@@ -101,9 +104,9 @@ public sealed class DemoServerUIManager : SingletonComponent<DemoServerUIManager
         ConnectionAddressPanel?.SetInputFieldText(transport.ConnectAddress)
             .AddListenerToInputEnd(text => transport.ConnectAddress = text);
         ConnectionPortPanel?.SetInputFieldText(transport.ConnectPort.ToString(CultureInfo.InvariantCulture))
-            .AddListenerToInputEnd(text => transport.ConnectPort = ParsePort(text));
+            .AddListenerToInputEnd(text => transport.ConnectPort = EditPort(ConnectionPortPanel, "ConnectPort", text, transport.ConnectPort));
         ServerListenPortPanel?.SetInputFieldText(transport.ServerListenPort.ToString(CultureInfo.InvariantCulture))
-            .AddListenerToInputEnd(text => transport.ServerListenPort = ParsePort(text));
+            .AddListenerToInputEnd(text => transport.ServerListenPort = EditPort(ServerListenPortPanel, "ServerListenPort", text, transport.ServerListenPort));
     }
 
     private void InitializeClientConnections()
@@ -179,6 +182,15 @@ public sealed class DemoServerUIManager : SingletonComponent<DemoServerUIManager
         }
     }
 
-    /// <exception cref="FormatException">The text is not a decimal 32-bit integer; the transport keeps its port.</exception>
-    private static int ParsePort(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    /// <summary>The port an edit ends with; a text that is not a port from 1 to 65535 is refused with a warning, and the input shows the kept port again.</summary>
+    private int EditPort(SceneObject panel, string setting, string text, int current)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= MinPort and <= MaxPort)
+        {
+            return port;
+        }
+        ComponentLoggingExtensions.LogWarning(this, "InvalidPort: {0}={1}, a port is a whole number from 1 to 65535; keeping {2}", setting, text, current);
+        panel.SetInputFieldText(current.ToString(CultureInfo.InvariantCulture));
+        return current;
+    }
 }

@@ -3,6 +3,7 @@ using System.Collections.ObjectModel;
 using Kelvo.Common.Components;
 using Kelvo.Common.Data;
 using Kelvo.Common.Extensions;
+using Kelvo.Engine;
 using Kelvo.Vemtro.Networking;
 
 namespace Kelvo.Vemtro.Session;
@@ -20,6 +21,7 @@ public sealed class DemoClientManager : SingletonComponent<DemoClientManager>
     private NetworkTransport? _transport;
     private ServerDiscovery? _discovery;
     private List<DemoPlayer> _remoteUsers = [];
+    private Coroutine? _stopListening;
 
     /// <summary>Where the client stands.</summary>
     public ClientManagementState State;
@@ -42,6 +44,9 @@ public sealed class DemoClientManager : SingletonComponent<DemoClientManager>
 
     /// <summary>True while the network manager is a connected client.</summary>
     public bool IsConnected => _network is { IsDestroyed: false, IsConnectedClient: true };
+
+    // A client that runs, connected or still connecting.
+    private bool IsClientRunning => _network is { IsDestroyed: false, IsClient: true };
 
     /// <summary>The network manager found at wake-up.</summary>
     public NetworkManager? Network => _network;
@@ -73,7 +78,7 @@ public sealed class DemoClientManager : SingletonComponent<DemoClientManager>
     /// <remarks>Runs when the manager is destroyed.</remarks>
     protected override void OnDestroy()
     {
-        if (IsLookingForServer || IsConnected)
+        if (IsLookingForServer || IsClientRunning)
         {
             StopClient();
         }
@@ -96,10 +101,14 @@ public sealed class DemoClientManager : SingletonComponent<DemoClientManager>
     {
         this.LogMessage("StoppingClient");
         ChangeState(ClientManagementState.Disconnected);
-        if (_network is { IsDestroyed: false, IsConnectedClient: true } network)
+        // A connection still being made stops too: left running it would connect after the user stopped.
+        if (IsClientRunning)
         {
-            network.StopClient();
+            _network!.StopClient();
         }
+        // The pending stop of the listener belongs to that connection; a search started after this stop keeps listening.
+        StopCoroutine(_stopListening);
+        _stopListening = null;
         if (IsLookingForServer)
         {
             _discovery!.StopBroadcast();
@@ -109,7 +118,8 @@ public sealed class DemoClientManager : SingletonComponent<DemoClientManager>
     public void ToggleClient()
     {
         this.LogMessage("TogglingClient");
-        if (IsConnected)
+        // A connection still being made counts as on: toggling it stops it rather than searching beside it.
+        if (IsClientRunning)
         {
             StopClient();
         }
@@ -175,7 +185,7 @@ public sealed class DemoClientManager : SingletonComponent<DemoClientManager>
         var transport = _transport.ThrowIfNull();
         transport.ConnectAddress = packet.Address;
         _network.ThrowIfNull().StartClient();
-        StartCoroutine(StopListeningNextFrame());
+        _stopListening = StartCoroutine(StopListeningNextFrame());
     }
 
     private IEnumerator StopListeningNextFrame()
@@ -183,6 +193,7 @@ public sealed class DemoClientManager : SingletonComponent<DemoClientManager>
         yield return null;
         this.LogMessage("StoppingBroadcast");
         _discovery?.StopBroadcast();
+        _stopListening = null;
     }
 
     private void SetLocalPlayer(DemoPlayer user)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Kelvo.Common.Extensions;
@@ -103,12 +104,19 @@ public sealed class DemoPlayer : NetworkBehaviour
     public void BroadcastHandsVisibilityChange(bool next) => SendClientRpc(nameof(SetClientHandsVisibility), w => w.Put(next));
 
     /// <summary>Server handler (also the server's own edits): sends the unchanged bytes to every client.</summary>
-    public void BroadcastSkeletonFieldChange(string fieldName, byte[] value) =>
+    /// <remarks>A change no headset would accept is refused here with a warning and reaches nobody.</remarks>
+    public void BroadcastSkeletonFieldChange(string fieldName, byte[] value)
+    {
+        if (!TryDecodeFieldChange(fieldName, value, out _, out _))
+        {
+            return;
+        }
         SendClientRpc(nameof(SetSkeletonConsumerField), w =>
         {
             w.Put(fieldName, MaxNameLength);
             w.PutBytesWithLength(value);
         });
+    }
 
     /// <summary>Client handler: applies a character.</summary>
     public void SetPersonCharacterModel(string characterId) => ApplyCharacter(characterId);
@@ -133,34 +141,44 @@ public sealed class DemoPlayer : NetworkBehaviour
 
     /// <summary>Client handler: applies a setting change to the scene's skeleton consumer.</summary>
     /// <remarks>
-    /// Only editable public settings are accepted; a wrong byte count or a non-finite number is refused
-    /// with a warning and nothing changes.
+    /// Only editable public settings are accepted; a wrong byte count, an enumeration number without a
+    /// name or a non-finite number is refused with a warning and nothing changes.
     /// </remarks>
     /// <exception cref="NullReferenceException">The scene has no skeleton consumer.</exception>
     public void SetSkeletonConsumerField(string fieldName, byte[] value)
     {
         var consumer = this.GetSceneComponent<SkeletonConsumer>();
-        if (SkeletonConsumerFields.FindEditable(fieldName) is not { } field)
+        if (TryDecodeFieldChange(fieldName, value, out var field, out var decoded))
+        {
+            field.SetValue(consumer, decoded);
+        }
+    }
+
+    private bool TryDecodeFieldChange(string fieldName, byte[] value, [NotNullWhen(true)] out FieldInfo? field, [NotNullWhen(true)] out object? decoded)
+    {
+        decoded = null;
+        field = SkeletonConsumerFields.FindEditable(fieldName);
+        if (field is null)
         {
             this.LogWarning("IgnoringFieldChange: Field={0}", fieldName);
-            return;
+            return false;
         }
-        object decoded;
         try
         {
             decoded = SerializeBinaryData.ByteArrayToObject(value, field.FieldType);
         }
         catch (ArgumentException ex)
         {
-            this.LogWarning("IgnoringFieldChange: Field={0}, Error={1}", fieldName, ex.Message);
-            return;
+            // Named in full: with two text arguments the SDK's caller-tagged LogWarning would take them as caller details.
+            ComponentLoggingExtensions.LogWarning(this, "IgnoringFieldChange: Field={0}, Error={1}", fieldName, ex.Message);
+            return false;
         }
         if (!IsFinite(decoded))
         {
             this.LogWarning("IgnoringFieldChange: Field={0}, Error=not a finite number", fieldName);
-            return;
+            return false;
         }
-        field.SetValue(consumer, decoded);
+        return true;
     }
 
     private static bool IsFinite(object value) => value switch

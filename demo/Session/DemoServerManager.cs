@@ -72,13 +72,28 @@ public sealed class DemoServerManager : SingletonComponent<DemoServerManager>
         base.OnDestroy();
     }
 
+    /// <summary>Serves the session and announces it; a server that cannot listen announces nothing and raises no start.</summary>
     public void StartServer()
     {
         this.LogMessage("StartingServer");
         var discovery = _discovery.ThrowIfNull();
+        var network = _network.ThrowIfNull();
+        if (network.IsListening)
+        {
+            this.LogWarning("ServerAlreadyRunning");
+            return;
+        }
+        // Listen first: headsets must never be told about a server that is not there (a second server on a taken port).
+        if (!network.StartServer())
+        {
+            this.LogError("ServerNotStarted: could not listen on port {0}", _transport?.ServerListenPort ?? 0);
+            return;
+        }
         discovery.Initialize();
-        discovery.StartAsServer();
-        _network.ThrowIfNull().StartServer();
+        if (!discovery.StartAsServer())
+        {
+            this.LogWarning("AnnouncementNotStarted: headsets will not find the server by discovery");
+        }
         OnServerStarted.Invoke();
         EnableTransformSync();
     }

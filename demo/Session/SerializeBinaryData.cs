@@ -38,7 +38,7 @@ public static class SerializeBinaryData
     }
 
     /// <summary>The value of <paramref name="fieldType"/> held in <paramref name="bytes"/>.</summary>
-    /// <exception cref="ArgumentException">The byte count does not fit the type (4, or 12 for a 3-vector), or the type is not supported.</exception>
+    /// <exception cref="ArgumentException">The byte count does not fit the type (4, or 12 for a 3-vector), an enumeration does not name the number, or the type is not supported.</exception>
     public static object ByteArrayToObject(byte[] bytes, Type fieldType)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -62,7 +62,7 @@ public static class SerializeBinaryData
         }
         if (fieldType.IsEnum)
         {
-            return Enum.ToObject(fieldType, BinaryPrimitives.ReadInt32LittleEndian(bytes));
+            return ToDefinedEnum(fieldType, BinaryPrimitives.ReadInt32LittleEndian(bytes));
         }
         if (fieldType == typeof(Vector3))
         {
@@ -73,4 +73,35 @@ public static class SerializeBinaryData
         }
         throw new ArgumentException("Setting values are booleans, floats, integers, enumerations or 3-vectors, not " + fieldType.Name + ".", nameof(fieldType));
     }
+
+    // Bytes come from peers: a number the enumeration does not name (or, for flags, a bit it does not name) is refused,
+    // so no code behind the setting meets a value it was never written for.
+    private static object ToDefinedEnum(Type enumType, int raw)
+    {
+        var value = Enum.ToObject(enumType, raw);
+        var fits = AsLong(value) == raw;
+        var defined = enumType.IsDefined(typeof(FlagsAttribute), inherit: false)
+            ? (raw & ~DefinedBits(enumType)) == 0
+            : Enum.IsDefined(enumType, value);
+        if (!fits || !defined)
+        {
+            throw new ArgumentException(raw.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not a value of " + enumType.Name + ".", nameof(raw));
+        }
+        return value;
+    }
+
+    private static long DefinedBits(Type enumType)
+    {
+        long bits = 0;
+        foreach (var named in Enum.GetValues(enumType))
+        {
+            bits |= AsLong(named);
+        }
+        return bits;
+    }
+
+    private static long AsLong(object enumValue) =>
+        Type.GetTypeCode(enumValue.GetType()) == TypeCode.UInt64
+            ? unchecked((long)Convert.ToUInt64(enumValue, System.Globalization.CultureInfo.InvariantCulture))
+            : Convert.ToInt64(enumValue, System.Globalization.CultureInfo.InvariantCulture);
 }

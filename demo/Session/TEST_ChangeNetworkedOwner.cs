@@ -16,7 +16,7 @@ public sealed class TEST_ChangeNetworkedOwner : NetworkBehaviour
     protected override void Awake()
     {
         RegisterServerRpc(nameof(RequestOwnership), (r, sender) => RequestOwnership(r.GetULong(), sender), requireOwnership: false);
-        RegisterServerRpc(nameof(RevokeOwnership), (_, _) => RevokeOwnership(), requireOwnership: false);
+        RegisterServerRpc(nameof(RevokeOwnership), (_, sender) => RevokeOwnership(sender), requireOwnership: false);
     }
 
     /// <remarks>Runs every frame.</remarks>
@@ -50,8 +50,24 @@ public sealed class TEST_ChangeNetworkedOwner : NetworkBehaviour
             this.LogWarning("RefusedOwnership: Requested={0}, Sender={1}", clientId, sender);
             return;
         }
+        // Taking it from another client would be a revoke by someone who is not the owner.
+        var owner = NetworkObject.OwnerClientId;
+        if (owner != NetworkManager.ServerClientId && owner != sender)
+        {
+            this.LogWarning("RefusedOwnership: Owner={0}, Sender={1}", owner, sender);
+            return;
+        }
         NetworkObject.ChangeOwnership(clientId);
     }
 
-    private void RevokeOwnership() => NetworkObject.RemoveOwnership();
+    private void RevokeOwnership(ulong sender)
+    {
+        // Only the owner gives an object back; another client must not take it from the one holding it.
+        if (sender != NetworkObject.OwnerClientId)
+        {
+            this.LogWarning("RefusedOwnershipRevoke: Owner={0}, Sender={1}", NetworkObject.OwnerClientId, sender);
+            return;
+        }
+        NetworkObject.RemoveOwnership();
+    }
 }

@@ -143,6 +143,37 @@ public sealed class FieldEditorTests : EngineFixture
         Assert.Throws<ArgumentException>(() => SerializeBinaryData.ByteArrayToObject([], type));
     }
 
+    [Flags]
+    private enum Parts
+    {
+        None = 0,
+        Head = 1,
+        Hands = 2,
+    }
+
+    [Theory]
+    [InlineData(typeof(AutoScaleMode), 2, true)]
+    [InlineData(typeof(AutoScaleMode), 3, false)]
+    [InlineData(typeof(AutoScaleMode), -1, false)]
+    [InlineData(typeof(AutoScaleMode), int.MaxValue, false)]
+    [InlineData(typeof(Parts), 0, true)]
+    [InlineData(typeof(Parts), 3, true)]
+    [InlineData(typeof(Parts), 4, false)]
+    public void BinaryData_AcceptsOnlyNumbersTheEnumerationNames(Type type, int number, bool accepted)
+    {
+        var bytes = SerializeBinaryData.ObjectToByteArray(number);
+
+        if (accepted)
+        {
+            Assert.Equal(Enum.ToObject(type, number), SerializeBinaryData.ByteArrayToObject(bytes, type));
+        }
+        else
+        {
+            var error = Assert.Throws<ArgumentException>(() => SerializeBinaryData.ByteArrayToObject(bytes, type));
+            Assert.StartsWith(number.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not a value of " + type.Name, error.Message, StringComparison.Ordinal);
+        }
+    }
+
     private DemoDebugManager BuildEditor()
     {
         var root = new SceneObject("Debug");

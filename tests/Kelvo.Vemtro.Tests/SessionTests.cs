@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using Kelvo.Engine;
 using Kelvo.Testing;
 using Kelvo.Vemtro.Networking;
@@ -114,6 +115,80 @@ public sealed class SessionTests : EngineFixture
 
         Assert.Contains(Log.Warnings(), l => l.StartsWith("DemoClientManager::changing state failed: LookingForServer --> LookingForServer", StringComparison.Ordinal));
         Assert.True(_client.IsLookingForServer);
+    }
+
+    [Fact]
+    public void Server_OnAPortAnotherServerHolds_SaysSo_AnnouncesNothing_AndStartsOnceThePortIsFree()
+    {
+        var firstRoot = new SceneObject("First Server", typeof(NetworkTransport), typeof(NetworkManager));
+        firstRoot.GetComponent<NetworkTransport>()!.ServerListenPort = 0;
+        var first = firstRoot.GetComponent<NetworkManager>()!;
+        Assert.True(first.StartServer());
+        var port = first.LocalPort;
+        _server.GetComponent<NetworkTransport>()!.ServerListenPort = port;
+        var started = 0;
+        _server.OnServerStarted.AddListener(() => started++);
+
+        Engine.Frame();
+
+        Assert.Contains(Log.Errors(), l => l.StartsWith("DemoServerManager::ServerNotStarted: could not listen on port " + port, StringComparison.Ordinal));
+        Assert.False(_server.IsListening);
+        Assert.False(_server.Discovery!.running);
+        Assert.Equal(0, started);
+
+        first.Shutdown();
+        _server.ToggleServer();
+
+        Assert.True(_server.IsListening);
+        Assert.True(_server.Discovery.running);
+        Assert.Equal(1, started);
+        StepUntil(() => _client.LocalUser is not null);
+    }
+
+    [Fact]
+    public void StopClient_WhileConnecting_StopsThePendingConnection_AndALaterSearchKeepsListening()
+    {
+        // A port that never answers keeps the client connecting for as long as the test needs.
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var silentPort = ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        _server.OnServerStarted.AddListener(() => _client.Transport!.ConnectPort = silentPort);
+        StepUntil(() => _client.State == ClientManagementState.Connecting);
+        Assert.True(_client.Network!.IsClient);
+
+        _client.StopClient();
+
+        Assert.Equal(ClientManagementState.Disconnected, _client.State);
+        Assert.False(_client.Network.IsClient);
+
+        // The stopped connection's pending stop of the listener must not end this new search.
+        _client.SearchForServer();
+        Engine.Frame();
+        Engine.Frame();
+        Assert.True(_client.IsLookingForServer);
+    }
+
+    [Fact]
+    public void FieldChange_WithANumberTheEnumerationDoesNotName_IsRefusedByServerAndHeadset()
+    {
+        StepUntil(() => _client.LocalUser is not null && _server.ConnectedClients.Count == 1);
+        var mode = typeof(SkeletonConsumer).GetField(nameof(SkeletonConsumer.AutoScaleMode))!;
+        var showModel = typeof(SkeletonConsumer).GetField(nameof(SkeletonConsumer.ShowModel))!;
+        var before = _consumer.AutoScaleMode;
+        const string Refusal = "DemoPlayer::IgnoringFieldChange: Field=AutoScaleMode, Error=99 is not a value of AutoScaleMode.";
+
+        _client.LocalUser!.SendSkeletonFieldChange(mode, (AutoScaleMode)99);
+        _client.LocalUser.SendSkeletonFieldChange(showModel, false);
+
+        // Sent after it on the same ordered channel: once this arrives the bad change was handled.
+        StepUntil(() => !_consumer.ShowModel);
+        Assert.Equal(before, _consumer.AutoScaleMode);
+        // Refused by the server alone: it never reached the headset.
+        Assert.Single(Log.Warnings(), l => l.StartsWith(Refusal, StringComparison.Ordinal));
+
+        // A server that sends it anyway meets the same refusal on the headset.
+        _client.LocalUser.SetSkeletonConsumerField(mode.Name, SerializeBinaryData.ObjectToByteArray((AutoScaleMode)99));
+        Assert.Equal(before, _consumer.AutoScaleMode);
+        Assert.Equal(2, Log.Warnings().Count(l => l.StartsWith(Refusal, StringComparison.Ordinal)));
     }
 
     private void StepUntil(Func<bool> condition)
