@@ -246,9 +246,10 @@ public partial class ServiceManager : Singleton<ServiceManager>
     {
         using var stopped = new CancellationTokenSource();
         var failing = FailPendingWorkWhileClosedAsync(host, stopped.Token);
+        var succeeded = false;
         try
         {
-            await Task.Run(server.ShutdownAsync).ConfigureAwait(false);
+            succeeded = await Task.Run(server.TryShutdownAsync).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -261,7 +262,15 @@ public partial class ServiceManager : Singleton<ServiceManager>
             await failing.ConfigureAwait(false);
         }
 
-        EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
+        // The container has already said what failed; success is claimed only when nothing did.
+        if (succeeded)
+        {
+            EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
+        }
+        else
+        {
+            EngineLog.Error("Shutdown of Kelvo.VornaSDK services failed.");
+        }
 
         // A manager built meanwhile may have published a container of its own; that one stays.
         Interlocked.CompareExchange(ref _server, null, server);
