@@ -34,6 +34,12 @@ public sealed class DevicePeerTests : EngineFixture
         _manager.DiscoveryTargetAddresses = LoopbackZud.Targets;
         _manager.DiscoveryPort = LoopbackZud.SilentUdpPort();
         _anchors = AnchorScene.Create();
+        new SceneObject("Game").AddComponent<GameService>();
+        new SceneObject("Camera").AddComponent<CameraService>();
+        new SceneObject("Draw").AddComponent<DrawService>();
+        new SceneObject("Render").AddComponent<RenderService>();
+        new SceneObject("Hands").AddComponent<HandSkeletonService>();
+        new SceneObject("Skeletons").AddComponent<SkeletonConsumer>();
         new SceneObject("Loose");
         Engine.Frame();
 
@@ -189,6 +195,32 @@ public sealed class DevicePeerTests : EngineFixture
         Assert.Equal(color, cubeObject.GetComponent<Renderer>()!.material!.GetColor("_Color"));
         Assert.False(cubeObject.GetComponent<Renderer>()!.material!.HasProperty("_Glossiness"));
         Assert.Equal(objects, EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length);
+    }
+
+    [Fact]
+    public async Task DebugFields_RealServices_ExactListInOrder()
+    {
+        var fields = (await Answer(new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(_channel).GetAllFieldsAsync(new Kelvo.Core.Empty()))).Fields;
+
+        string[] skeleton =
+        [
+            "MoveLimbs", "SendRawHandData", "ModelLayer", "ShowModel", "ShowControllers", "ControllerSize", "ShowSkeletonGizmo",
+            "SkeletonGizmoWidth", "ShowSkeleton", "JointSize", "ShowBounds", "IgnoreOutOfBounds", "IsAutoScaleHands", "HandsScaleFactor",
+            "MinimumHandsConfidence", "UpdateSkeleton", "UpdateIk", "PredictionWeight", "Oculus90FPS", "MinSkeletonUpdateBeforeBirth",
+            "DestroyInactivePersons", "InactivePersonMaxSeconds", "HidePersonMaxSeconds", "TemporalSmooth", "NeckToHeadRotationRatio",
+            "FeetOffsetScale", "IgnoreUntitledSkeletonds", "UseTitleAsPrefab", "GroundY", "UseRawPositions", "UniformScale",
+            "NonUniformBodyAutoScaleSmoothFactor", "MinTorsoSpanInMeters", "MaxTorsoSpanInMeters", "MinArmSpanInMeters",
+            "MaxArmSpanInMeters", "MinLegSpanInMeters", "MaxLegSpanInMeters", "MinAutoScale", "MaxAutoScale", "AutoScaleSamplesModulo",
+            "AutoScaleMaxSamples", "MaxCameraDistanceThreshold", "CopyHeadRotationFromCamera", "IsCreateBoneColliders",
+            "BoneColliderRadiusMultiplier",
+        ];
+        string[] expected =
+            ["GameService.PlayerName", "AnchorService.BoundaryToggleTimeout", "RenderService.LogDroppedFrames", .. skeleton.Select(n => "SkeletonConsumer." + n)];
+
+        Assert.Equal(49, expected.Length);
+        Assert.Equal(expected, fields.Select(f => f.Category + "." + f.Name));
+        Assert.Equal(FieldTypeEnum.StringType, fields[0].Type);
+        Assert.Equal(["False", "5"], new[] { fields.Single(f => f.Name == "Oculus90FPS").Value, fields.Single(f => f.Name == "MinSkeletonUpdateBeforeBirth").Value });
     }
 
     /// <inheritdoc />
