@@ -26,7 +26,7 @@ public class DrawService : Singleton<DrawService>, IDrawService
     public Material? LineMaterial { get; set; }
 
     /// <summary>Drawings made since the last <see cref="Clear"/>.</summary>
-    internal int LiveDrawings { get; private set; }
+    internal int LiveDrawings { get; set; }
 
     /// <inheritdoc />
     public virtual void DrawLine2D(string text, CoreColor color, float width, CoreVector2 from, CoreVector2 to) =>
