@@ -171,7 +171,14 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
         }
 
         var target = gameObject as SceneObject ?? ((Component)gameObject).sceneObject;
-        if (gameObject is SceneObject ? DeviceMachinery.IsProtected(target) : DeviceMachinery.IsMachinery((Component)gameObject))
+        // A component id refuses the machinery itself and the transform that carries it (which is the object).
+        var refused = gameObject switch
+        {
+            SceneObject => DeviceMachinery.IsProtected(target),
+            Transform => DeviceMachinery.IsProtected(target),
+            _ => DeviceMachinery.IsMachinery((Component)gameObject),
+        };
+        if (refused)
         {
             throw Refuse(target);
         }

@@ -111,11 +111,13 @@ public sealed class DevicePeerTests : EngineFixture
         var services = (await Answer(_peer.FindGameObjectAsync(new NameRequest { Name = "Rig/Services" }))).Id;
         var manager = (await Answer(_peer.GetComponentAsync(new ComponentRequest { GameObjectId = services, ComponentType = nameof(ServiceManager) }))).Id;
 
+        var transform = (await Answer(_peer.GetComponentAsync(new ComponentRequest { GameObjectId = services, ComponentType = nameof(Transform) }))).Id;
         var refused = await Assert.ThrowsAsync<RpcException>(() => Answer(_peer.DestroyAsync(new ObjectIdMessage { Id = manager })));
+        var refusedTransform = await Assert.ThrowsAsync<RpcException>(() => Answer(_peer.DestroyAsync(new ObjectIdMessage { Id = transform })));
         await Answer(_peer.SetComponentFieldAsync(new ComponentFieldMessage { ComponentId = manager, FieldName = "enabled", Value = ByteString.CopyFrom(BitConverter.GetBytes(0)) }));
         var made = await Answer(_peer.NewGameObjectAsync(new NameRequest { Name = "After" }));
 
-        Assert.Equal(StatusCode.PermissionDenied, refused.StatusCode);
+        Assert.Equal((StatusCode.PermissionDenied, StatusCode.PermissionDenied), (refused.StatusCode, refusedTransform.StatusCode));
         Assert.False(_manager.enabled);
         Assert.True(made.Id >= 0);
         Assert.NotNull(SceneObject.Find("After"));
