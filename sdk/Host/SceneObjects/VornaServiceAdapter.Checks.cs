@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Google.Protobuf;
 using Grpc.Core;
 using Kelvo.GRPC.DGS;
 using CoreColor = Kelvo.Core.Color;
@@ -8,65 +10,54 @@ namespace Kelvo.Vorna.SDK;
 
 public partial class VornaServiceAdapter
 {
-    private const string NonFiniteDetail = "Non-finite numbers are not accepted.";
-
     // The engine keeps its old value on a non-finite write and says nothing, and a material would store the
     // number as it came; refusing on the calling thread tells the peer and leaves the scene untouched.
-    private static void RequireFinite(float[] values, string what)
+    private void RequireFinite(IMessage request, float[] values, string what, [CallerMemberName] string caller = "")
     {
-        foreach (var value in values)
+        if (!Array.TrueForAll(values, float.IsFinite))
         {
-            if (!float.IsFinite(value))
-            {
-                throw NonFinite(what);
-            }
+            throw NonFinite(request, what, caller);
         }
     }
 
-    private static void RequireFinite(float value, string what)
+    private void RequireFinite(IMessage request, float value, string what, [CallerMemberName] string caller = "")
     {
         if (!float.IsFinite(value))
         {
-            throw NonFinite(what);
+            throw NonFinite(request, what, caller);
+        }
+    }
+
+    private void RequireFinite(IMessage request, CoreColor? color, string what, [CallerMemberName] string caller = "")
+    {
+        if (!IsFinite(color))
+        {
+            throw NonFinite(request, what, caller);
         }
     }
 
     // Absent parts are left for the scene's own checks (they fail the call as before).
-    private static void RequireFinite(InstantiateRequest request)
+    private void RequireFinite(IMessage request, InstantiateRequest instance, [CallerMemberName] string caller = "")
     {
-        RequireFinite(request.Position, nameof(request.Position));
-        RequireFinite(request.Rotation, nameof(request.Rotation));
-        RequireFinite(request.Scale, nameof(request.Scale));
-        RequireFinite(request.Color, nameof(request.Color));
-    }
-
-    private static void RequireFinite(CoreVector3? v, string what)
-    {
-        if (v is not null && !(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)))
+        var bad = !IsFinite(instance.Position) ? nameof(instance.Position)
+            : !IsFinite(instance.Rotation) ? nameof(instance.Rotation)
+            : !IsFinite(instance.Scale) ? nameof(instance.Scale)
+            : !IsFinite(instance.Color) ? nameof(instance.Color)
+            : null;
+        if (bad is not null)
         {
-            throw NonFinite(what);
+            throw NonFinite(request, bad, caller);
         }
     }
 
-    private static void RequireFinite(CoreQuaternion? q, string what)
-    {
-        if (q is not null && !(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)))
-        {
-            throw NonFinite(what);
-        }
-    }
+    private static bool IsFinite(CoreVector3? v) => v is null || (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z));
 
-    private static void RequireFinite(CoreColor? c, string what)
-    {
-        if (c is not null && !(float.IsFinite(c.R) && float.IsFinite(c.G) && float.IsFinite(c.B) && float.IsFinite(c.A)))
-        {
-            throw NonFinite(what);
-        }
-    }
+    private static bool IsFinite(CoreQuaternion? q) =>
+        q is null || (float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W));
 
-    private static RpcException NonFinite(string what)
-    {
-        LogSink.Error("VornaServiceAdapter refused a write: " + what + " holds a non-finite number.");
-        return new RpcException(new Status(StatusCode.InvalidArgument, what + ": " + NonFiniteDetail));
-    }
+    private static bool IsFinite(CoreColor? c) =>
+        c is null || (float.IsFinite(c.R) && float.IsFinite(c.G) && float.IsFinite(c.B) && float.IsFinite(c.A));
+
+    private RpcException NonFinite(IMessage request, string what, string caller) =>
+        this.Refuse(request, StatusCode.InvalidArgument, what + " holds a non-finite number; nothing was changed.", caller);
 }

@@ -60,7 +60,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
     public override async Task<ObjectIdMessage> Instantiate(InstantiateRequest request, ServerCallContext context)
     {
         this.Log(request);
-        RequireFinite(request);
+        RequireFinite(request, request);
         var service = RequireService();
         var created = await RunOnMainAsync(() =>
             service.Instantiate(request.Name, request.Position, request.Rotation, request.Scale, request.Color, ResolveParent(service, request.ParentId)));
@@ -122,7 +122,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         this.Log(request);
         var service = RequireService();
         var instance = request.Instance ?? throw new ArgumentException("CreatePrimitive needs an instance description.");
-        RequireFinite(instance);
+        RequireFinite(request, instance);
         var created = await RunOnMainAsync(() => service.CreatePrimitive(
             request.PritmiveType, instance.Name, instance.Position, instance.Rotation, instance.Scale, instance.Color, ResolveParent(service, instance.ParentId)));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };

@@ -192,6 +192,7 @@ public sealed class DevicePeerTests : EngineFixture
         Engine.Frame();
 
         Assert.Equal(StatusCode.InvalidArgument, error.StatusCode);
+        Assert.Single(Log.Errors(), l => l.StartsWith("VornaServiceAdapter.", StringComparison.Ordinal) && l.Contains("holds a non-finite number", StringComparison.Ordinal));
         Assert.Equal(before, cubeObject.transform.localToWorldMatrix);
         Assert.Equal(projection, camera.GetComponent<Camera>()!.projectionMatrix);
         Assert.Equal(color, cubeObject.GetComponent<Renderer>()!.material!.GetColor("_Color"));
