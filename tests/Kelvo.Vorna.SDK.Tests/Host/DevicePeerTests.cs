@@ -124,13 +124,17 @@ public sealed class DevicePeerTests : EngineFixture
     }
 
     [Fact]
-    public async Task FindAnchorGameObject_FindsTheScenesAnchorService()
+    public async Task FindAnchorGameObject_FindsTheScenesAnchorService_AndMovingTheAnchorDropsItsData()
     {
         var placed = new SceneObject("Placed");
         var anchorId = _anchors.AttachAnchor(placed.transform);
 
         var found = (await Answer(_peer.FindAnchorGameObjectAsync(new Kelvo.Core.AnchorRequest { AnchorId = anchorId }))).Id;
         var missing = (await Answer(_peer.FindAnchorGameObjectAsync(new Kelvo.Core.AnchorRequest { AnchorId = "no such anchor" }))).Id;
+        Assert.NotNull(_anchors.Download(anchorId));
+        await Answer(_peer.SetTransformAsync(new SetTransformRequest { GameObjectId = found, Type = TransformTypes.Position, Value = new[] { 1f, 0f, 0f }.ConvertToByteString() }));
+
+        Assert.Throws<KeyNotFoundException>(() => _anchors.Download(anchorId));
 
         Assert.True(found >= 0);
         Assert.Equal(-1, missing);
