@@ -169,6 +169,9 @@ public class RegistrationClient : IDisposable
         }
 
         cts?.Cancel();
+
+        // A keep-alive answer waiting on a stalled server does not watch the token; ending the call releases it.
+        Volatile.Read(ref _duplex)?.Dispose();
     }
 
     internal void StartListening()

@@ -10,6 +10,8 @@ namespace Kelvo.Vorna.SDK;
 public partial class CameraServiceAdapter
 {
     private const string NoRecorderText = "Video recorder is null.";
+
+    private int _downloads;
     private const string ClientCancelledText =
         "This happens when the client cancels the send (done with a cancellation token when the client sends a request to the service)";
 
@@ -124,7 +126,25 @@ public partial class CameraServiceAdapter
         }
 
         var path = RequireVideoPath(request.FileName);
-        await SendChunksAsync(request, recorder.DownloadFile(path, request.PacketSize), responseStream, context.CancellationToken).ConfigureAwait(false);
+        if (Interlocked.Increment(ref _downloads) > CameraLimits.MaxConcurrentDownloads)
+        {
+            Interlocked.Decrement(ref _downloads);
+            throw this.Refuse(request, StatusCode.ResourceExhausted, string.Create(
+                System.Globalization.CultureInfo.InvariantCulture, $"At most {CameraLimits.MaxConcurrentDownloads} videos download at once."));
+        }
+
+        BlockingCollection<byte[]>? chunks = null;
+        try
+        {
+            chunks = recorder.DownloadFile(path, request.PacketSize);
+            await SendChunksAsync(request, chunks, responseStream, context.CancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            // A reader that left early stops the file's reading now rather than when it notices the stall.
+            chunks?.CompleteAdding();
+            Interlocked.Decrement(ref _downloads);
+        }
     }
 
     /// <summary>Deletes one video of the video folder; a missing file is logged.</summary>

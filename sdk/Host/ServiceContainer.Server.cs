@@ -13,8 +13,9 @@ public partial class ServiceContainer
     /// </remarks>
     public const int DefaultShutdownGraceMilliseconds = 3000;
 
-    /// <summary>How long a shutdown waits for the registration loop to wind down, in milliseconds; 3000.</summary>
-    internal const int LoopStopWaitMilliseconds = 3000;
+    /// <summary>How long past the grace period a shutdown waits for its other steps before it gives up, in milliseconds; 1000.</summary>
+    /// <remarks>The stream clients and the registration client stop without waiting; this only bounds a step that hangs regardless.</remarks>
+    internal const int ShutdownMarginMilliseconds = 1000;
 
     /// <summary>The grace period of <see cref="ShutdownAsync"/>; defaults to <see cref="DefaultShutdownGraceMilliseconds"/>.</summary>
     public TimeSpan ShutdownGracePeriod { get; set; } = TimeSpan.FromMilliseconds(DefaultShutdownGraceMilliseconds);
@@ -44,33 +45,39 @@ public partial class ServiceContainer
     /// <remarks>
     /// Every step runs even when an earlier one failed; each failure is logged. The server is always stopped
     /// and the running state cleared, so a later <see cref="Start"/> can bind the port again. Calls still open
-    /// after <see cref="ShutdownGracePeriod"/> are cancelled.
+    /// after <see cref="ShutdownGracePeriod"/> are cancelled, and the whole shutdown ends soon after that
+    /// period whatever the registration loop is doing.
     /// </remarks>
-    public async Task ShutdownAsync()
+    public Task ShutdownAsync() => TryShutdownAsync();
+
+    /// <summary>The shutdown of <see cref="ShutdownAsync"/>; answers false when a step failed or it ran out of time.</summary>
+    /// <remarks>A container that is not running only warns, and answers true: there was nothing to stop.</remarks>
+    internal async Task<bool> TryShutdownAsync()
     {
         if (!Volatile.Read(ref _isRunning))
         {
             VornaChannels.Warning("Cannot stop service. Service is not running.");
-            return;
+            return true;
         }
 
-        var failed = false;
-        failed |= !TryStep(() => _cancellationTokenSource.Cancel());
-        failed |= !TryStep(() => _registrationClient?.Shutdown());
-        failed |= !TryStep(_skeletonClient.Dispose);
-        failed |= !TryStep(_objectDetectionClient.Dispose);
-        failed |= !TryStep(DisconnectCameraFeeds);
-        failed |= !await TryStepAsync(StopServerAsync).ConfigureAwait(false);
-
-        // The loop clears the component lists when it ends; a restart must not race that clearing.
-        failed |= !await TryStepAsync(WaitForRegistrationLoopAsync).ConfigureAwait(false);
+        // The steps run on their own task, so even a step that blocks its thread cannot hold the caller.
+        var grace = ShutdownGracePeriod;
+        var steps = Task.Run(() => StopEverythingAsync(grace));
+        var finished = await Task.WhenAny(steps, Task.Delay(grace + TimeSpan.FromMilliseconds(ShutdownMarginMilliseconds))).ConfigureAwait(false);
+        var ok = finished == steps && await steps.ConfigureAwait(false);
+        if (finished != steps)
+        {
+            ReportShutdownFailure(new TimeoutException("The services did not stop within the shutdown grace period."));
+        }
 
         Volatile.Write(ref _isRunning, false);
         IsConnected = false;
-        if (!failed)
+        if (ok)
         {
             VornaChannels.Info("ServiceContainer.ShutdownAsync successfully completed.");
         }
+
+        return ok;
     }
 
     /// <summary>Waits for <see cref="ShutdownAsync"/> and reports a failure of it; never fails.</summary>
@@ -125,6 +132,24 @@ public partial class ServiceContainer
         }
     }
 
+    private async Task<bool> StopEverythingAsync(TimeSpan grace)
+    {
+        var failed = false;
+        failed |= !TryStep(() => _cancellationTokenSource.Cancel());
+        failed |= !TryStep(() => _registrationClient?.Shutdown());
+        failed |= !TryStep(_skeletonClient.Dispose);
+        failed |= !TryStep(_objectDetectionClient.Dispose);
+        failed |= !TryStep(DisconnectCameraFeeds);
+
+        // The loop clears the component lists when it ends; a restart must not race that clearing. It winds
+        // down while the server drains, within the same grace.
+        var server = TryStepAsync(StopServerAsync);
+        var loop = TryStepAsync(() => WaitForRegistrationLoopAsync(grace));
+        failed |= !await server.ConfigureAwait(false);
+        failed |= !await loop.ConfigureAwait(false);
+        return !failed;
+    }
+
     private async Task StopServerAsync()
     {
         var server = _server;
@@ -135,10 +160,10 @@ public partial class ServiceContainer
         }
     }
 
-    private async Task WaitForRegistrationLoopAsync()
+    private async Task WaitForRegistrationLoopAsync(TimeSpan grace)
     {
         var loop = _registrationLoop;
-        var finished = await Task.WhenAny(loop, Task.Delay(LoopStopWaitMilliseconds)).ConfigureAwait(false);
+        var finished = await Task.WhenAny(loop, Task.Delay(grace)).ConfigureAwait(false);
         if (finished != loop)
         {
             throw new TimeoutException("The registration loop did not end in time.");

@@ -30,6 +30,9 @@ public partial class ServiceManager : Singleton<ServiceManager>
 
     private static ServiceContainer? _server;
 
+    private EngineLoop? _loop;
+    private int _lastDrainedFrame = -1;
+
     /// <summary>Request logging of every service adapter, handed to the container at start; defaults to false.</summary>
     public bool LogRequests { get; set; }
 
@@ -150,6 +153,13 @@ public partial class ServiceManager : Singleton<ServiceManager>
         // Touching the class-wide state sets up the dispatcher host on this, the main, thread; a host closed
         // by an earlier manager's destruction is drained again from now on.
         EnsureDispatcherHost().Reopen();
+
+        // Servants wait on these drains; a disabled manager (a peer can write `enabled`) must not stall them.
+        _loop = EngineLoop.Current;
+        if (_loop is not null)
+        {
+            _loop.AfterFrame += DrainIfSkipped;
+        }
     }
 
     /// <inheritdoc />
@@ -171,6 +181,7 @@ public partial class ServiceManager : Singleton<ServiceManager>
     /// <inheritdoc />
     protected override void Update()
     {
+        _lastDrainedFrame = Time.frameCount;
         EnsureDispatcherHost().OnUpdate();
         LivelihoodChecker.KeepAliveTimeoutInMillis = Math.Max(MinKeepAliveTimeoutInMillis, KeepAliveTimeoutInMillis);
         var server = Server;
@@ -195,6 +206,12 @@ public partial class ServiceManager : Singleton<ServiceManager>
     /// <inheritdoc />
     protected override void OnDestroy()
     {
+        if (_loop is not null)
+        {
+            _loop.AfterFrame -= DrainIfSkipped;
+            _loop = null;
+        }
+
         _ = StopZud();
         EngineLog.Info("Shutdown of Kelvo.VornaSDK services...");
         var server = Server;
@@ -212,13 +229,27 @@ public partial class ServiceManager : Singleton<ServiceManager>
         ShutdownCompletion = ShutdownAfterDestroyAsync(server, host);
     }
 
+    // End of every frame: when this manager got no frame callback (disabled or inactive), drain in its place.
+    private void DrainIfSkipped()
+    {
+        if (IsDestroyed || _lastDrainedFrame == Time.frameCount)
+        {
+            return;
+        }
+
+        var host = EnsureDispatcherHost();
+        host.OnUpdate();
+        host.OnLateUpdate();
+    }
+
     private static async Task ShutdownAfterDestroyAsync(ServiceContainer server, VornaThreadImp host)
     {
         using var stopped = new CancellationTokenSource();
         var failing = FailPendingWorkWhileClosedAsync(host, stopped.Token);
+        var succeeded = false;
         try
         {
-            await Task.Run(server.ShutdownAsync).ConfigureAwait(false);
+            succeeded = await Task.Run(server.TryShutdownAsync).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -231,7 +262,15 @@ public partial class ServiceManager : Singleton<ServiceManager>
             await failing.ConfigureAwait(false);
         }
 
-        EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
+        // The container has already said what failed; success is claimed only when nothing did.
+        if (succeeded)
+        {
+            EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
+        }
+        else
+        {
+            EngineLog.Error("Shutdown of Kelvo.VornaSDK services failed.");
+        }
 
         // A manager built meanwhile may have published a container of its own; that one stays.
         Interlocked.CompareExchange(ref _server, null, server);

@@ -73,6 +73,7 @@ public class AndroidCameraAdapter : DesktopCameraAdapter
     public override void Update()
     {
         base.Update();
+        _recorder.EndIfPluginEnded();
         if (ServiceManager.Server is { IsConnected: true })
         {
             return;

@@ -209,7 +209,7 @@ public class NativeCamera
         return activity;
     }
 
-    private static bool IsPlainFileName(string? name) =>
+    internal static bool IsPlainFileName(string? name) =>
         !string.IsNullOrEmpty(name) && name is not ("." or "..") && name.IndexOfAny(['/', '\\', '\0']) < 0;
 
     private static void Log(string text) => CameraLog.Sink.Info(text);

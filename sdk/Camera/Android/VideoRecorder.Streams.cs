@@ -8,6 +8,9 @@ public partial class VideoRecorder
 {
     private const double BytesPerMiB = 1048576.0;
 
+    // How long one add of the live tail waits for room before it looks at its stream again, in milliseconds.
+    private const int TailAddWaitMilliseconds = 20;
+
     // The live tail: reads what the plugin appends to the recording file and hands each read on. It ends
     // when its stream is replaced or completed; after the recording stops it first reads to the end of the
     // (now closed) file, so the reader gets the whole file.
@@ -42,9 +45,14 @@ public partial class VideoRecorder
                     continue;
                 }
 
-                if (!stream.Queue.TryAdd(buffer.AsSpan(0, read).ToArray()))
+                // The queue is bounded: a slow reader holds the tail back until it has taken some.
+                var chunk = buffer.AsSpan(0, read).ToArray();
+                while (!stream.Queue.TryAdd(chunk, TailAddWaitMilliseconds))
                 {
-                    return;
+                    if (stream.Queue.IsAddingCompleted || (!stream.IsEnding && !HoldsSlot(stream)))
+                    {
+                        return;
+                    }
                 }
             }
         }
@@ -82,7 +90,7 @@ public partial class VideoRecorder
                     break;
                 }
 
-                await WaitForRoomAsync(queue).ConfigureAwait(false);
+                await WaitForRoomAsync(queue, buffer.Length).ConfigureAwait(false);
                 queue.Add(buffer.AsSpan(0, read).ToArray());
                 sent += read;
                 Log(string.Format(CultureInfo.InvariantCulture, "FileName: {0} exported {1:N3}MB at {2}.", fileName, read / BytesPerMiB, clock.Elapsed.TotalSeconds));
@@ -100,11 +108,13 @@ public partial class VideoRecorder
         }
     }
 
-    private static async Task WaitForRoomAsync(BlockingCollection<byte[]> queue)
+    // At most MaxQueuedChunks chunks and MaxQueuedDownloadBytes wait (one chunk always may), so a download
+    // in 200 MiB packets holds one of them at a time, not eleven.
+    private static async Task WaitForRoomAsync(BlockingCollection<byte[]> queue, int chunkSize)
     {
         var stalled = Stopwatch.StartNew();
         var count = queue.Count;
-        while (count >= MaxQueuedChunks)
+        while (count >= MaxQueuedChunks || (count > 0 && (long)(count + 1) * chunkSize > CameraLimits.MaxQueuedDownloadBytes))
         {
             if (queue.IsAddingCompleted)
             {
@@ -134,7 +144,7 @@ public partial class VideoRecorder
         private bool _tailRunning;
         private volatile bool _ending;
 
-        public BlockingCollection<byte[]> Queue { get; } = new();
+        public BlockingCollection<byte[]> Queue { get; } = new(CameraLimits.MaxQueuedTailChunks);
 
         /// <summary>The recording has stopped: the tail reads to the end of the file and then completes.</summary>
         public bool IsEnding => _ending;

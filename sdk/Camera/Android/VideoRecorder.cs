@@ -36,6 +36,12 @@ public partial class VideoRecorder : IVideoRecorder
     private RecorderStream? _recorderStream;
     private volatile VideoRecordingSetting? _currentSetting;
 
+    // The file the last accepted start prepared (empty when the plugin refused it), under the slot gate: the
+    // live tail streams only this file, never a recording of an earlier start.
+    private string _preparedFile = string.Empty;
+    private volatile bool _mediaStarted;
+    private int _holdsSuspension;
+
     /// <summary>Makes the bridge (which enumerates the cameras) and the list of recording modes.</summary>
     /// <exception cref="Kelvo.Platform.Android.JavaException">The plugin is missing or failed.</exception>
     public VideoRecorder()
@@ -127,19 +133,34 @@ public partial class VideoRecorder : IVideoRecorder
 
         _currentSetting = new VideoRecordingSetting(camera.Id, setting.Width, setting.Height, setting.FPS, camera.LensFacing, setting.IsHighSpeed);
 
-        // The plugin needs the camera: the live stream pauses until the recording stops.
-        if (LiveCameraService() is { IsStreaming: true } service)
+        // The plugin needs the camera: the live stream pauses until the recording stops. A name the bridge
+        // will refuse suspends nothing, and a start the plugin refuses gives the stream back at once.
+        if (NativeCamera.IsPlainFileName(fileName))
         {
-            _ = VornaThread.Invoke(service.SuspendStreaming);
+            SuspendLiveStream();
         }
 
-        var file = nativeCamera.StartRecording(fileName, camera, setting, maxDuration);
+        var file = nativeCamera.StartRecording(fileName, camera, setting, maxDuration) ?? string.Empty;
+        lock (_slotGate)
+        {
+            _preparedFile = file;
+            _mediaStarted = false;
+        }
+
+        if (file.Length == 0)
+        {
+            ResumeLiveStream();
+        }
+
         Log(string.Format(CultureInfo.InvariantCulture, "Starting high speed camera recordings. File: {0} Settings: {1}", file, setting));
         return file;
     }
 
     /// <inheritdoc />
-    /// <exception cref="InvalidOperationException">A live stream is open but no recording was prepared (after the plugin has been asked to start).</exception>
+    /// <exception cref="InvalidOperationException">
+    /// A live stream is open but the last start prepared no file (after the plugin has been asked to start); the
+    /// live stream then ends.
+    /// </exception>
     public void StartMediaRecoder(double delay)
     {
         Log("StartMediaRecoder received");
@@ -147,9 +168,12 @@ public partial class VideoRecorder : IVideoRecorder
         Log("StartMediaRecoder completed");
 
         RecorderStream? stream;
+        string path;
         lock (_slotGate)
         {
             stream = _recorderStream;
+            path = _preparedFile;
+            _mediaStarted = path.Length > 0;
         }
 
         if (stream is null)
@@ -157,9 +181,15 @@ public partial class VideoRecorder : IVideoRecorder
             return;
         }
 
-        var setting = _currentSetting ?? throw new InvalidOperationException("No recording setting: no recording was prepared.");
+        var setting = _currentSetting;
+        if (path.Length == 0 || setting is null)
+        {
+            // Streaming whatever the plugin wrote last would hand the reader an earlier video as this one.
+            EndRecorderStream();
+            throw new InvalidOperationException("No recording was prepared: there is no file to stream.");
+        }
+
         var bufferSize = TailBufferSize(nativeCamera.VideoEncodingBitRate, setting.FrameRate);
-        var path = nativeCamera.LastFileName;
         if (stream.TryBeginTail())
         {
             _ = Task.Run(() => TailAsync(stream, path, bufferSize));
@@ -172,17 +202,33 @@ public partial class VideoRecorder : IVideoRecorder
         if (!nativeCamera.IsRecording && !nativeCamera.IsRecordingReady)
         {
             LogError("Cannot stop recording. Camera is not recording.", nameof(StopRecording));
-            EndRecorderStream();
+            EndRecording();
             return;
         }
 
         Log("Stop camera recording request received");
         nativeCamera.StopRecording();
         Log("Camera recording stopped.");
-        EndRecorderStream();
-        if (LiveCameraService() is { IsStreaming: true } service)
+        EndRecording();
+    }
+
+    /// <summary>Notices a recording that the plugin ended by itself (its maximum duration) and ends it here too.</summary>
+    /// <remarks>
+    /// Main thread, each frame (the Android adapter's update). Asks the plugin only while a started recording
+    /// holds the live stream or feeds a live reader; nothing else tells this side that the recording ended.
+    /// </remarks>
+    internal void EndIfPluginEnded()
+    {
+        bool following;
+        lock (_slotGate)
         {
-            _ = VornaThread.Invoke(service.ResumeStreaming);
+            following = _mediaStarted && (Volatile.Read(ref _holdsSuspension) == 1 || _recorderStream is not null);
+        }
+
+        if (following && !nativeCamera.IsRecording && !nativeCamera.IsRecordingReady)
+        {
+            Log("Camera recording ended by the camera plugin.");
+            EndRecording();
         }
     }
 
@@ -245,6 +291,37 @@ public partial class VideoRecorder : IVideoRecorder
     private static void Log(string text) => CameraLog.Sink.Info("VideoRecorder: " + text);
 
     private static void LogError(string text, string caller) => CameraLog.Sink.Error("VideoRecorder: Failed in " + caller + ". Error: " + text);
+
+    // Every end of a recording, whoever ended it: the live reader ends, the prepared file is spent and the
+    // live camera stream comes back.
+    private void EndRecording()
+    {
+        lock (_slotGate)
+        {
+            _preparedFile = string.Empty;
+            _mediaStarted = false;
+        }
+
+        EndRecorderStream();
+        ResumeLiveStream();
+    }
+
+    private void SuspendLiveStream()
+    {
+        if (LiveCameraService() is { IsStreaming: true } service && Interlocked.Exchange(ref _holdsSuspension, 1) == 0)
+        {
+            _ = VornaThread.Invoke(service.SuspendStreaming);
+        }
+    }
+
+    // Only a suspension this recorder made is undone, once.
+    private void ResumeLiveStream()
+    {
+        if (Interlocked.Exchange(ref _holdsSuspension, 0) == 1 && LiveCameraService() is { IsStreaming: true } service)
+        {
+            _ = VornaThread.Invoke(service.ResumeStreaming);
+        }
+    }
 
     private void EndRecorderStream()
     {

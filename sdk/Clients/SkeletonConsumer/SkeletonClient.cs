@@ -234,8 +234,10 @@ public class SkeletonClient : ISkeletonProvider, IDisposable
                 ? "SkeletonClient consume skeleton loop was canceled."
                 : "SkeletonClient skeleton stream has closed.");
         }
-        catch (RpcException e) when (e.StatusCode is StatusCode.Cancelled or StatusCode.Unavailable)
+        catch (Exception e) when (e is RpcException { StatusCode: StatusCode.Cancelled or StatusCode.Unavailable }
+            || (e is ObjectDisposedException && token.IsCancellationRequested))
         {
+            // A disconnect disposes the channel under a pending read: that is the stop it asked for, not a fault.
             VornaChannels.Warning("SkeletonClient ConsumeSkeleton loop exception: " + e.Message);
         }
         catch (Exception e)

@@ -8,6 +8,8 @@ namespace Kelvo.Vorna.SDK;
 
 public partial class ServiceContainer
 {
+    private const int IPEndPointMaxPort = 65535;
+
     /// <summary>Empties the device list, the camera-feed map and the connected list, then raises <see cref="OnRegistrationChanged"/>.</summary>
     /// <remarks>
     /// Camera-feed clients are dropped, not disconnected: a renderer that took one earlier keeps streaming with it.
@@ -42,7 +44,7 @@ public partial class ServiceContainer
 
         try
         {
-            var components = e.ComponentList.Where(c => c is not null).ToArray();
+            var components = e.ComponentList.Where(IsWellFormed).ToArray();
             var dedicated = _dedicatedServerIPAddress;
             if (!string.IsNullOrEmpty(DedicatedServerAddress) && dedicated is not null)
             {
@@ -65,7 +67,7 @@ public partial class ServiceContainer
 
                     foreach (var component in components)
                     {
-                        OnRegistratedComponentsAdded(component);
+                        HandleOne(component, OnRegistratedComponentsAdded);
                     }
 
                     break;
@@ -73,7 +75,7 @@ public partial class ServiceContainer
                     RemoveListed(components);
                     foreach (var component in components)
                     {
-                        OnRegistratedComponentsRemoved(component);
+                        HandleOne(component, OnRegistratedComponentsRemoved);
                     }
 
                     break;
@@ -87,13 +89,47 @@ public partial class ServiceContainer
         }
     }
 
+    // A record the server cannot have meant (no id, an address that is no host name, a port out of range) is
+    // dropped alone: the rest of its message (a vision server, the device's own record) is still handled.
+    private static bool IsWellFormed(ComponentDescriptor? component)
+    {
+        if (component is null)
+        {
+            return false;
+        }
+
+        if (!string.IsNullOrEmpty(component.Id) && Uri.CheckHostName(component.Ip) != UriHostNameType.Unknown
+            && component.Port is > 0 and <= IPEndPointMaxPort)
+        {
+            return true;
+        }
+
+        VornaChannels.Error("Failed in ServiceContainer.OnRegistratedComponentsChanged. Error: skipping malformed component: " + component.ToShortString());
+        return false;
+    }
+
+    private static void HandleOne(ComponentDescriptor component, Action<ComponentDescriptor> handle)
+    {
+        try
+        {
+            handle(component);
+        }
+        catch (Exception e)
+        {
+            VornaChannels.Error("Failed in ServiceContainer.OnRegistratedComponentsChanged. Error: " + e.Message);
+        }
+    }
+
+    // Matched by the registry key, as the server keys them: the battery level and other fields change while a
+    // component stays registered, and its removal carries the record as it is now.
     private void RemoveListed(ComponentDescriptor[] components)
     {
         lock (_connectedComponentsLock)
         {
             foreach (var component in components)
             {
-                var index = _connectedComponents.FindIndex(c => c.Equals(component));
+                var key = component.GetUniqueId();
+                var index = _connectedComponents.FindIndex(c => c.GetUniqueId() == key);
                 if (index >= 0)
                 {
                     _connectedComponents.RemoveAt(index);

@@ -5,12 +5,11 @@ using Grpc.Core;
 
 namespace Kelvo.Vorna.SDK;
 
-/// <summary>Reads public instance members and writes public instance fields of scene components by name, for remote callers.</summary>
+/// <summary>Reads and writes public instance members of scene components by name, for remote callers.</summary>
 /// <remarks>
-/// Main thread (the component belongs to the scene). A read takes a public property of that name first,
-/// else a public field. A write reaches fields only: a property could run any code of its setter on a
-/// peer's say. A write is checked completely before anything is stored, so a refused write leaves the
-/// component as it was. Every failure leaves as an <see cref="RpcException"/> with
+/// Main thread (the component belongs to the scene). Both directions take a public property of that name
+/// first, else a public field; a property without a public setter is refused for writing. A write is
+/// checked completely before anything is stored, so a refused write leaves the component as it was. Every failure leaves as an <see cref="RpcException"/> with
 /// <see cref="StatusCode.FailedPrecondition"/> and a detail beginning "Exception thrown: ".
 /// </remarks>
 internal static class ComponentFieldAccess
@@ -30,11 +29,23 @@ internal static class ComponentFieldAccess
         return value ?? throw new InvalidOperationException("Field " + fieldName + " return a null reference");
     });
 
-    /// <summary>Decodes <paramref name="bytes"/> by the named field's type and stores the value.</summary>
-    /// <exception cref="RpcException">No such writable field, a type that does not travel as raw value bytes, or bytes that do not fit it.</exception>
+    /// <summary>Decodes <paramref name="bytes"/> by the named property's or field's type and stores the value.</summary>
+    /// <exception cref="RpcException">No such writable member, a type that does not travel as raw value bytes, or bytes that do not fit it.</exception>
     public static void SetFieldValue(object? target, string fieldName, byte[] bytes) => Guard(() =>
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (FindProperty(target, fieldName) is { } property)
+        {
+            if (property.SetMethod is not { IsPublic: true })
+            {
+                throw new InvalidOperationException("Property " + fieldName + " is read-only");
+            }
+
+            var decoded = Decode(property.PropertyType, bytes);
+            property.SetValue(target, decoded);
+            return decoded;
+        }
+
         var field = FindField(target, fieldName);
         if (field.IsInitOnly || field.IsLiteral)
         {

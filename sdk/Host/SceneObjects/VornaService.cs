@@ -1,3 +1,4 @@
+using Grpc.Core;
 using Kelvo.Common.Extensions;
 using Kelvo.Engine;
 using CoreColor = Kelvo.Core.Color;
@@ -27,7 +28,7 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
     /// <summary>Given to every primitive made by <see cref="CreatePrimitive"/> when set and alive; set in the scene.</summary>
     public Material? DefaultMaterial { get; set; }
 
-    /// <summary>The scene's anchor service, or null when the device has none; set by whoever builds the scene.</summary>
+    /// <summary>An anchor service to use in place of the scene's own; null (the default) uses the scene's <c>AnchorService</c>.</summary>
     public IAnchorService? AnchorService { get; set; }
 
     /// <summary>The objects this service made and that still exist, in the order made.</summary>
@@ -169,6 +170,19 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
             throw new InvalidOperationException("Only scene objects and components can be destroyed.");
         }
 
+        var target = gameObject as SceneObject ?? ((Component)gameObject).sceneObject;
+        // A component id refuses the machinery itself and the transform that carries it (which is the object).
+        var refused = gameObject switch
+        {
+            SceneObject => DeviceMachinery.IsProtected(target),
+            Transform => DeviceMachinery.IsProtected(target),
+            _ => DeviceMachinery.IsMachinery((Component)gameObject),
+        };
+        if (refused)
+        {
+            throw Refuse(target);
+        }
+
         EngineObject.Destroy((EngineObject)gameObject);
     }
 
@@ -179,8 +193,17 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
     public void SetName(object gameObject, string name) => AsSceneObject(gameObject).name = name ?? string.Empty;
 
     /// <inheritdoc />
-    public void SetParent(object gameObject, object parent) =>
-        AsSceneObject(gameObject).transform.SetParent(AsSceneObject(parent).transform, worldPositionStays: true);
+    public void SetParent(object gameObject, object parent)
+    {
+        var child = AsSceneObject(gameObject);
+        var newParent = AsSceneObject(parent);
+        if (DeviceMachinery.IsProtected(child))
+        {
+            throw Refuse(child);
+        }
+
+        child.transform.SetParent(newParent.transform, worldPositionStays: true);
+    }
 
     /// <inheritdoc />
     public bool GetActive(object gameObject) => AsSceneObject(gameObject).activeSelf;
@@ -188,7 +211,13 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
     /// <inheritdoc />
     public bool SetActive(object gameObject, bool active)
     {
-        AsSceneObject(gameObject).SetActive(active);
+        var target = AsSceneObject(gameObject);
+        if (!active && DeviceMachinery.IsProtected(target))
+        {
+            throw Refuse(target);
+        }
+
+        target.SetActive(active);
         return GetActive(gameObject);
     }
 
@@ -255,11 +284,21 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
         return (position.ToVorna(), rotation.ToVorna(), scale.ToVorna());
     }
 
+    // The device's own machinery must keep running whatever a peer asks: one warning, and the peer is told no.
+    private RpcException Refuse(SceneObject target, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
+    {
+        LogWarning("Refused for " + target.name + ": it holds the device's own services.", caller);
+        return new RpcException(new Status(StatusCode.PermissionDenied, "The object holds the device's own services."));
+    }
+
     private static SceneObject AsSceneObject(object gameObject) =>
         gameObject as SceneObject ?? throw new InvalidOperationException("The reference is not a scene object.");
 
     private static SceneObject? AsLiveSceneObject(object? obj) => obj is SceneObject { IsDestroyed: false } so ? so : null;
 
-    private IAnchorService? LiveAnchorService() =>
-        AnchorService is EngineObject { IsDestroyed: true } ? null : AnchorService;
+    private IAnchorService? LiveAnchorService()
+    {
+        var anchors = AnchorService ?? Kelvo.Vorna.SDK.AnchorService.Instance;
+        return anchors is EngineObject { IsDestroyed: true } ? null : anchors;
+    }
 }

@@ -31,6 +31,7 @@ public partial class VornaServiceAdapter
 
         // Unpacked on the calling thread: a payload that is no whole number of floats fails before any scene work.
         var floats = request.Value.ConvertToArray<float>();
+        RequireFinite(request, floats, nameof(request.Value));
         var type = request.Type;
         await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.SetTranform(o, type, floats));
         return new Empty();
@@ -120,6 +121,7 @@ public partial class VornaServiceAdapter
         this.Log(request);
         var service = RequireService();
         var floats = request.Value.ConvertToArray<float>();
+        RequireFinite(request, floats, nameof(request.Value));
         await RunOnMainAsync(() =>
         {
             service.SetCameraProject(floats);
@@ -160,6 +162,7 @@ public partial class VornaServiceAdapter
     public override async Task<Empty> SetMaterialFloat(SetMaterialFloatRequest request, ServerCallContext context)
     {
         this.Log(request);
+        RequireFinite(request, request.Value, nameof(request.Value));
         await SetMaterialField(request.GameObjectId, request.Name, request.Value, request.Shared);
         return new Empty();
     }
@@ -168,6 +171,7 @@ public partial class VornaServiceAdapter
     public override async Task<Empty> SetMaterialColor(SetMaterialColorRequest request, ServerCallContext context)
     {
         this.Log(request);
+        RequireFinite(request, request.Color, nameof(request.Color));
         await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.SetMaterialColor(o, request.Name, request.Color, request.Shared));
         return new Empty();
     }

@@ -60,6 +60,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
     public override async Task<ObjectIdMessage> Instantiate(InstantiateRequest request, ServerCallContext context)
     {
         this.Log(request);
+        RequireFinite(request, request);
         var service = RequireService();
         var created = await RunOnMainAsync(() =>
             service.Instantiate(request.Name, request.Position, request.Rotation, request.Scale, request.Color, ResolveParent(service, request.ParentId)));
@@ -100,15 +101,16 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         var service = RequireService();
         var obj = RequireObject(request.Id);
 
-        // The id is free from here on, before the object is gone at the end of the frame.
-        _registry.RemoveObject(obj);
         await RunOnMainAsync(() =>
         {
+            // A refused destroy (the device's own objects) keeps the id; otherwise the id is free from here
+            // on, before the object is gone at the end of the frame.
             if (!service.IsDestroyed(obj))
             {
                 service.Destroy(obj);
             }
 
+            _registry.RemoveObject(obj);
             return true;
         });
         return new Empty();
@@ -120,6 +122,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         this.Log(request);
         var service = RequireService();
         var instance = request.Instance ?? throw new ArgumentException("CreatePrimitive needs an instance description.");
+        RequireFinite(request, instance);
         var created = await RunOnMainAsync(() => service.CreatePrimitive(
             request.PritmiveType, instance.Name, instance.Position, instance.Rotation, instance.Scale, instance.Color, ResolveParent(service, instance.ParentId)));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };

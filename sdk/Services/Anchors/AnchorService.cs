@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Grpc.Core;
 using Kelvo.Engine;
 using CoreQuaternion = Kelvo.Core.Quaternion;
 using CoreVector3 = Kelvo.Core.Vector3;
@@ -101,6 +102,7 @@ public partial class AnchorService : Singleton<AnchorService>, IAnchorService
     public void Create(string anchorId, string? parentId, Vector3 position, Quaternion rotation, bool visible)
     {
         ArgumentNullException.ThrowIfNull(anchorId);
+        EnsureRoomFor(anchorId, FakeAnchorSize);
         EngineLog.Info(GetType().Name + " creating anchor id: " + anchorId + ".");
         var anchor = CreateVisualization(AnchorVisualization, anchorId, visible);
         anchor.transform.localPosition = position;
@@ -179,6 +181,7 @@ public partial class AnchorService : Singleton<AnchorService>, IAnchorService
     {
         ArgumentNullException.ThrowIfNull(anchorId);
         ArgumentNullException.ThrowIfNull(bytes);
+        EnsureRoomFor(anchorId, bytes.Length);
         EngineLog.Info(GetType().Name + " received upload request for anchor id: " + anchorId + ".");
         CreateVisualization(AnchorVisualization, anchorId, visible: false);
 
@@ -360,10 +363,38 @@ public partial class AnchorService : Singleton<AnchorService>, IAnchorService
         return anchor;
     }
 
+    /// <summary>Refuses, before anything is made, an anchor beyond the count or data beyond the total of <see cref="AnchorLimits"/>.</summary>
+    /// <remarks>Data already stored under the id is replaced, so it does not count against the new bytes.</remarks>
+    /// <exception cref="RpcException">With <see cref="StatusCode.ResourceExhausted"/>.</exception>
+    private void EnsureRoomFor(string anchorId, long bytes)
+    {
+        string? error = null;
+        lock (_lock)
+        {
+            var isNew = !_anchors.ContainsKey(anchorId) && !_data.ContainsKey(anchorId);
+            var held = _data.Where(d => d.Key != anchorId).Sum(d => (long)d.Value.Length);
+            if (isNew && _anchors.Count >= AnchorLimits.MaxAnchors)
+            {
+                error = string.Create(CultureInfo.InvariantCulture, $"At most {AnchorLimits.MaxAnchors} anchors are held at once.");
+            }
+            else if (held + bytes > AnchorLimits.MaxTotalBytes)
+            {
+                error = string.Create(CultureInfo.InvariantCulture, $"At most {AnchorLimits.MaxTotalBytes} bytes of anchor data are held at once.");
+            }
+        }
+
+        if (error is not null)
+        {
+            LogError(error + " Refused anchor id: " + anchorId);
+            throw new RpcException(new Status(StatusCode.ResourceExhausted, error));
+        }
+    }
+
     /// <summary>Stores a new 16 MiB pattern (byte i is i mod 255) under the id and returns it.</summary>
     public byte[] GenerateFakeBytes(string anchorId)
     {
         ArgumentNullException.ThrowIfNull(anchorId);
+        EnsureRoomFor(anchorId, FakeAnchorSize);
         var bytes = new byte[FakeAnchorSize];
         for (var i = 0; i < bytes.Length; i++)
         {

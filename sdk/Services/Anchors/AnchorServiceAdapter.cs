@@ -17,9 +17,6 @@ namespace Kelvo.Vorna.SDK;
 /// </remarks>
 public partial class AnchorServiceAdapter : DgsAnchorService.AnchorServiceBase, IAdapter
 {
-    /// <summary>Most bytes one upload may carry (256 MiB); a larger stream is refused with <c>ResourceExhausted</c>.</summary>
-    public const int MaxUploadBytes = 256 * 1024 * 1024;
-
     private const string CancelledSendText =
         "This happens when the client cancels the send (done with a cancellation token when the client sends a request to the service)";
 
@@ -130,11 +127,12 @@ public partial class AnchorServiceAdapter : DgsAnchorService.AnchorServiceBase, 
         while (await requestStream.MoveNext(context.CancellationToken).ConfigureAwait(false))
         {
             var chunk = requestStream.Current;
-            if (buffer.Length + chunk.Bytes.Length > MaxUploadBytes)
+            if (buffer.Length + chunk.Bytes.Length > AnchorLimits.MaxUploadBytes)
             {
-                throw new RpcException(new Status(
+                throw this.Refuse(
+                    chunk,
                     StatusCode.ResourceExhausted,
-                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Anchor data may hold at most {MaxUploadBytes} bytes.")));
+                    string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Anchor data may hold at most {AnchorLimits.MaxUploadBytes} bytes."));
             }
 
             id = chunk.AnchorId;

@@ -101,7 +101,11 @@ public class DebugServiceImpl
     /// <summary>The exposed fields of a class: public, non-static data fields (inherited included) of exactly a supported type.</summary>
     internal static IEnumerable<(FieldInfo Field, FieldType Kind)> ExposedFields(Type type)
     {
-        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        // Reflection promises no order: the class's own fields first, then each base's, each in declaration order.
+        var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .OrderBy(f => Depth(f.DeclaringType))
+            .ThenBy(f => f.MetadataToken);
+        foreach (var field in fields)
         {
             foreach (var (supported, kind) in Supported)
             {
@@ -112,5 +116,16 @@ public class DebugServiceImpl
                 }
             }
         }
+    }
+
+    private static int Depth(Type? type)
+    {
+        var depth = 0;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            depth--;
+        }
+
+        return depth;
     }
 }

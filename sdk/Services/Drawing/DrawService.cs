@@ -1,3 +1,4 @@
+using Grpc.Core;
 using Kelvo.Engine;
 using CoreColor = Kelvo.Core.Color;
 using CoreVector2 = Kelvo.Core.Vector2;
@@ -23,6 +24,9 @@ public class DrawService : Singleton<DrawService>, IDrawService
 
     /// <summary>The base material of every line, cube and sphere; each drawing tints its own copy.</summary>
     public Material? LineMaterial { get; set; }
+
+    /// <summary>Drawings made since the last <see cref="Clear"/>.</summary>
+    internal int LiveDrawings { get; set; }
 
     /// <inheritdoc />
     public virtual void DrawLine2D(string text, CoreColor color, float width, CoreVector2 from, CoreVector2 to) =>
@@ -53,6 +57,7 @@ public class DrawService : Singleton<DrawService>, IDrawService
     public virtual void Clear()
     {
         var root = EnsureRoot();
+        LiveDrawings = 0;
 
         // Children first is enough: destroying an object takes its own descendants with it.
         foreach (var child in root.Cast<Transform>().ToArray())
@@ -62,12 +67,16 @@ public class DrawService : Singleton<DrawService>, IDrawService
     }
 
     /// <summary>A line between two view points, named with the text itself (which is not drawn).</summary>
-    public void DrawLine2D(string text, Color color, float width, Vector2 from, Vector2 to) =>
+    public void DrawLine2D(string text, Color color, float width, Vector2 from, Vector2 to)
+    {
+        ReserveDrawing();
         DrawHelper.DrawLine(EnsureRoot(), text ?? string.Empty, LineMaterial, color, width, false, from, to);
+    }
 
     /// <summary>A line between two points of the draw root's space, named with the text or "line".</summary>
     public void DrawLine3D(string text, Color color, float width, Vector3 from, Vector3 to)
     {
+        ReserveDrawing();
         var root = EnsureRoot();
         var name = string.IsNullOrEmpty(text) ? "line" : text;
         DrawHelper.DrawLine(root, name, LineMaterial, color, width, false, root.TransformPoint(from), root.TransformPoint(to));
@@ -77,6 +86,7 @@ public class DrawService : Singleton<DrawService>, IDrawService
     /// <remarks>The fill is one line across the rectangle's middle, as wide (in world units) as the rectangle is high.</remarks>
     public void DrawRect(string text, Color color, Color fillColor, float width, Vector2 center, Vector2 size)
     {
+        ReserveDrawing();
         var root = EnsureRoot();
         var halfX = size.x / 2f;
         var halfY = size.y / 2f;
@@ -121,6 +131,8 @@ public class DrawService : Singleton<DrawService>, IDrawService
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="segments"/> is negative.</exception>
     public void DrawCircle(string text, Color color, Color fillColor, float width, Vector2 center, float radius, int segments)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(segments);
+        ReserveDrawing();
         var root = EnsureRoot();
         var outline = DrawHelper.DrawLine(root, "circle", LineMaterial, color, width, true, GetCirclePoints(center, radius, segments));
         if (!string.IsNullOrEmpty(text))
@@ -173,6 +185,7 @@ public class DrawService : Singleton<DrawService>, IDrawService
 
     private void DrawPrimitive(Kelvo.Engine.PrimitiveType type, Color color, Vector3 center, Vector3 scale)
     {
+        ReserveDrawing();
         var root = EnsureRoot();
         var shape = SceneObject.CreatePrimitive(type);
         shape.transform.SetParent(root, true);
@@ -182,6 +195,20 @@ public class DrawService : Singleton<DrawService>, IDrawService
         {
             renderer.sharedMaterial = DrawHelper.TintedCopy(LineMaterial, color);
         }
+    }
+
+    // Counted before anything is made, so a refused drawing leaves the scene as it was.
+    private void ReserveDrawing()
+    {
+        if (LiveDrawings >= DrawLimits.MaxLiveDrawings)
+        {
+            var error = string.Create(
+                System.Globalization.CultureInfo.InvariantCulture, $"At most {DrawLimits.MaxLiveDrawings} drawings live until the next clear.");
+            LogError(error);
+            throw new RpcException(new Status(StatusCode.ResourceExhausted, error));
+        }
+
+        LiveDrawings++;
     }
 
     // Calls may come before the engine's start (the component added this frame); drawings made then

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Grpc.Core;
 using Kelvo.GRPC.DGS;
 using Empty = Kelvo.Core.Empty;
@@ -42,9 +43,17 @@ public class DrawServiceAdapter : Kelvo.GRPC.DGS.DrawService.DrawServiceBase, IA
         DrawAsync(request, s => s.DrawCube(request.Settings.Text, request.Settings.Color, request.Settings.FillColor, request.Settings.LineWidth, request.Center, request.Size));
 
     /// <inheritdoc />
-    public override Task<Empty> Circle(DrawCircleRequest request, ServerCallContext context) =>
-        DrawAsync(request, s => s.DrawCircle(
+    public override Task<Empty> Circle(DrawCircleRequest request, ServerCallContext context)
+    {
+        if (request.Segments is < 0 or > DrawLimits.MaxCircleSegments)
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, string.Create(
+                CultureInfo.InvariantCulture, $"A circle has 0 to {DrawLimits.MaxCircleSegments} segments, not {request.Segments}."));
+        }
+
+        return DrawAsync(request, s => s.DrawCircle(
             request.Settings.Text, request.Settings.Color, request.Settings.FillColor, request.Settings.LineWidth, request.Center, request.Radius, request.Segments));
+    }
 
     /// <inheritdoc />
     public override Task<Empty> Sphere(DrawSphereRequest request, ServerCallContext context) =>
@@ -56,8 +65,25 @@ public class DrawServiceAdapter : Kelvo.GRPC.DGS.DrawService.DrawServiceBase, IA
     private async Task<Empty> DrawAsync(Google.Protobuf.IMessage request, Action<IDrawService> draw, [System.Runtime.CompilerServices.CallerMemberName] string call = "")
     {
         this.Log(request, call);
+        if (TextOf(request) is { Length: > DrawLimits.MaxTextLength } text)
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, string.Create(
+                CultureInfo.InvariantCulture, $"A drawing's text holds at most {DrawLimits.MaxTextLength} characters, not {text.Length}."), call);
+        }
+
         var service = DrawService ?? throw new RpcException(new Status(StatusCode.Unimplemented, "The scene has no DrawService."));
         await ServantDispatch.RunOnMainAsync(() => draw(service)).ConfigureAwait(false);
         return new Empty();
     }
+
+    private static string? TextOf(Google.Protobuf.IMessage request) => request switch
+    {
+        DrawLine2DRequest r => r.Settings?.Text,
+        DrawLine3DRequest r => r.Settings?.Text,
+        DrawRectRequest r => r.Settings?.Text,
+        DrawCubeRequest r => r.Settings?.Text,
+        DrawCircleRequest r => r.Settings?.Text,
+        DrawSphereRequest r => r.Settings?.Text,
+        _ => null,
+    };
 }

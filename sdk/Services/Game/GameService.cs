@@ -52,8 +52,16 @@ public partial class GameService : Singleton<GameService>, IGameService
     /// <inheritdoc />
     IPlaceable[] IGameService.Placeables => Placeables;
 
+    /// <summary>The player's name; defaults to <see cref="DefaultPlayerName"/>.</summary>
+    /// <remarks>A public field: the debug-field service lists and writes the service's fields by name.</remarks>
+    public string? PlayerName = DefaultPlayerName;
+
     /// <inheritdoc />
-    public virtual string? PlayerName { get; set; } = DefaultPlayerName;
+    string? IGameService.PlayerName
+    {
+        get => PlayerName;
+        set => PlayerName = value;
+    }
 
     /// <summary>Test seam: makes the anchor of a placed object; null uses the scene's anchor service.</summary>
     internal Func<Transform, string>? AnchorAttacher { get; set; }

@@ -39,6 +39,12 @@ public partial class AnchorServiceAdapter
             return new Empty();
         }
 
+        if (request.Points.Length / BytesPerPoint > AnchorLimits.MaxGuardianPoints)
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, string.Create(
+                System.Globalization.CultureInfo.InvariantCulture, $"A guardian outline has at most {AnchorLimits.MaxGuardianPoints} points."));
+        }
+
         var floats = request.Points.ConvertToArray<float>();
         var created = await RunOnMainAsync(() => service.CreateGuardian(request.GuardianId, floats, request.Height));
         CancelUnless(created, context);

@@ -23,7 +23,7 @@ public partial class RenderService : Singleton<RenderService>, IRenderService
     public bool LogDroppedFrames;
 
     /// <summary>Layers the render cameras draw; <see cref="DefaultCullingMask"/> by default.</summary>
-    public int RenderCameraCullingMask = DefaultCullingMask;
+    public int RenderCameraCullingMask { get; set; } = DefaultCullingMask;
 
     /// <summary>The render key "{0}@{1}:{2}" of camera id, address and port.</summary>
     public static string GetKey(string cameraId, string address, int port) =>

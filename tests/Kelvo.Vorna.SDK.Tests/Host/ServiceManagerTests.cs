@@ -131,6 +131,34 @@ public class ServiceManagerTests : EngineFixture
     }
 
     [Fact]
+    public async Task Destroy_ShutdownThatFails_EndsInTimeWithoutTheSuccessLine()
+    {
+        var manager = NewManager();
+        Engine.Frame();
+        Assert.True(PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal))));
+        ServiceManager.Server!.ShutdownGracePeriod = TimeSpan.FromMilliseconds(300);
+
+        // A handler that never returns keeps the registration loop from ending.
+        using var release = new ManualResetEventSlim();
+        manager.OnRegistrationChanged += (_, _) => release.Wait(ServiceContainerTests.TestTimeout);
+        try
+        {
+            Destroy(manager);
+            await manager.ShutdownCompletion.WaitAsync(ServiceContainerTests.TestTimeout);
+        }
+        finally
+        {
+            release.Set();
+        }
+
+        Assert.Null(ServiceManager.Server);
+        Assert.Contains(Log.Errors(), l => l.StartsWith("Failed in ShutdownAsync. Error: ", StringComparison.Ordinal));
+        Assert.Contains("Shutdown of Kelvo.VornaSDK services failed.", Log.Errors());
+        Assert.DoesNotContain("Shutdown of Kelvo.VornaSDK services completed successfully.", Log.Infos());
+        Assert.DoesNotContain("ServiceContainer.ShutdownAsync successfully completed.", Log.Infos());
+    }
+
+    [Fact]
     public async Task ClosedHost_FailsQueuedWorkWithoutRunningIt_AndKeepsQueuedLogLines()
     {
         var host = ServiceManager.RecreateDispatcherHost();

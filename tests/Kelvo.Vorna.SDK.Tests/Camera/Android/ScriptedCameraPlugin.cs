@@ -23,7 +23,7 @@ internal sealed class ScriptedCameraPlugin : JavaClassDefinition
         {
             LastStart = a;
             Ready = true;
-            return "/videos/" + a[1];
+            return RefuseStarts ? string.Empty : Path.Combine(RecordFolder, (string)a[1]!);
         });
         Def("IsRecordingReady", JavaType.Boolean, [], _ => Ready);
         Def("IsRecording", JavaType.Boolean, [], _ => Recording);
@@ -51,6 +51,12 @@ internal sealed class ScriptedCameraPlugin : JavaClassDefinition
     public ScriptedCamera[] Cameras { get; }
 
     public bool NullIds { get; set; }
+
+    /// <summary>Where the scripted recordings are said to be written; "/videos/" unless a test needs real files.</summary>
+    public string RecordFolder { get; set; } = "/videos/";
+
+    /// <summary>Refuse every start as the plugin does when it cannot record (answering no file).</summary>
+    public bool RefuseStarts { get; set; }
 
     public volatile bool Ready;
 

@@ -117,13 +117,12 @@ public class VideoRecorderTests : AndroidCameraFixture
     public void The_live_tail_sends_what_is_appended_and_after_the_stop_the_rest_of_the_file()
     {
         var plugin = UseScriptedPlugin();
+        plugin.RecordFolder = VideoFolderPath;
         var recorder = new VideoRecorder();
         var path = Path.Combine(VideoFolderPath, "live.mp4");
         Directory.CreateDirectory(VideoFolderPath);
         File.WriteAllBytes(path, [1, 2, 3]);
-        recorder.StartRecording("live.mp4", false, "1", 640, 480, 30, 5);
-        typeof(Kelvo.Vorna.SDK.CameraAdapters.NativeCamera).GetField("_lastFileName", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(recorder.nativeCamera, path);
+        Assert.Equal(path, recorder.StartRecording("live.mp4", false, "1", 640, 480, 30, 5));
         var stream = recorder.GetRecorderStream();
 
         recorder.StartMediaRecoder(0);

@@ -111,6 +111,10 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         { nameof(Probe.Label), "héllo"u8.ToArray() },
         { nameof(Probe.Samples), new[] { 1f, 2f, 3f }.ConvertToByteString().ToByteArray() },
         { nameof(Probe.Mode), BitConverter.GetBytes(2) },
+
+        // Public properties are written before fields of any name.
+        { nameof(Probe.Property), BitConverter.GetBytes(42) },
+        { nameof(Probe.enabled), BitConverter.GetBytes(0) },
     };
 
     [Theory]
@@ -144,7 +148,8 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
     [InlineData(nameof(Probe.Offset), new byte[] { 0, 0, 0, 0 }, "Vector3 takes exactly 12 bytes, not 4.")]
     [InlineData(nameof(Probe.Speed), new byte[] { 0, 0, 0xC0, 0x7F }, "Non-finite numbers are not accepted.")]
     [InlineData(nameof(Probe.Fixed), new byte[] { 1, 0, 0, 0 }, "Field Fixed is read-only")]
-    [InlineData(nameof(Probe.Property), new byte[] { 1, 0, 0, 0 }, "Could not find feild name: Property")]
+    [InlineData(nameof(Probe.Shadowed), new byte[] { 1, 0, 0, 0 }, "Property Shadowed is read-only")]
+    [InlineData(nameof(Probe.Property), new byte[] { 1, 0, 0 }, "Int32 takes exactly 4 bytes, not 3.")]
     [InlineData("Missing", new byte[] { 1, 0, 0, 0 }, "Could not find feild name: Missing")]
     [InlineData(nameof(Probe.Target), new byte[] { 1, 0, 0, 0, 0, 0, 0, 0 }, "SceneObject does not travel as raw value bytes.")]
     [InlineData(nameof(Probe.Label), new byte[] { 0xC3 }, "Unable to translate bytes [C3] at index 0 from specified code page to Unicode.")]
@@ -404,5 +409,5 @@ public sealed class Probe : ProbeBase
     public new int Shadowed => 7;
 
     internal static string Snapshot(Probe p) => string.Join(
-        "|", p.Fixed, p.Count, p.Speed, p.Flag, p.Offset, p.Turn, p.Tint, p.Label, string.Join(",", p.Samples), p.Mode, p.Target, p.Property);
+        "|", p.Fixed, p.Count, p.Speed, p.Flag, p.Offset, p.Turn, p.Tint, p.Label, string.Join(",", p.Samples), p.Mode, p.Target, p.Property, p.Shadowed, ((ProbeBase)p).Shadowed);
 }

@@ -182,6 +182,50 @@ public sealed class AnchorServiceAdapterTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task Anchors_CountBounded_LastAllowedNextRefused_ReplacingKeepsRoom()
+    {
+        for (var i = 0; i < AnchorLimits.MaxAnchors; i++)
+        {
+            await UploadAsync("a" + i, 1);
+        }
+
+        var refused = await Assert.ThrowsAsync<RpcException>(() => UploadAsync("one more", 1));
+        await UploadAsync("a0", 2);
+
+        Assert.Equal(StatusCode.ResourceExhausted, refused.StatusCode);
+        Assert.Equal(AnchorLimits.MaxAnchors, (await Client.GetAnchorIdsAsync(new Empty())).AnchorIds.Count);
+        Assert.DoesNotContain("one more", (await Client.GetAnchorIdsAsync(new Empty())).AnchorIds);
+    }
+
+    [Theory]
+    [InlineData(AnchorLimits.MaxGuardianPoints, null)]
+    [InlineData(AnchorLimits.MaxGuardianPoints + 1, StatusCode.InvalidArgument)]
+    public async Task CreateGuardian_PointsBounded(int points, StatusCode? refused)
+    {
+        var outline = Enumerable.Range(0, points).SelectMany(i => new[] { MathF.Cos(i), 0f, MathF.Sin(i) }).ToArray().ConvertToByteString();
+        var call = Client.CreateGuardianAsync(new CreateGuardianRequest { GuardianId = "big", Points = outline, Height = 2 }).ResponseAsync;
+
+        if (refused is { } code)
+        {
+            await AssertStatusAsync(code, call);
+            Assert.DoesNotContain("big", (await Client.GetGuardianIdsAsync(new Empty())).GuardianIds);
+        }
+        else
+        {
+            await call;
+            Assert.Contains("big", (await Client.GetGuardianIdsAsync(new Empty())).GuardianIds);
+        }
+    }
+
+    private async Task UploadAsync(string id, int bytes)
+    {
+        using var upload = Client.UploadAnchor();
+        await upload.RequestStream.WriteAsync(new AnchorBytes { AnchorId = id, Bytes = ByteString.CopyFrom(new byte[bytes]) });
+        await upload.RequestStream.CompleteAsync();
+        await upload;
+    }
+
     private static async Task AssertStatusAsync(StatusCode expected, Task call)
     {
         var e = await Assert.ThrowsAsync<RpcException>(() => call);

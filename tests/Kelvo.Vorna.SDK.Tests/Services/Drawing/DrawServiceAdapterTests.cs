@@ -106,20 +106,6 @@ public sealed class DrawServiceAdapterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Circle_WithNegativeSegments_Fails()
-    {
-        var error = await Assert.ThrowsAsync<RpcException>(async () => await Client.CircleAsync(new DrawCircleRequest
-        {
-            Settings = new DrawRequest { Color = Red(), FillColor = new CoreColor() },
-            Center = new CoreVector2 { X = 0.5f, Y = 0.5f },
-            Radius = 0.1f,
-            Segments = -3,
-        }));
-
-        Assert.Equal(StatusCode.Unknown, error.StatusCode);
-    }
-
-    [Fact]
     public async Task Clear_AnswersOnceTheDrawingsAreScheduledForRemoval()
     {
         await Send("Rect", new DrawRequest { Text = "a", Color = Red(), FillColor = Red() });
@@ -144,6 +130,51 @@ public sealed class DrawServiceAdapterTests : IAsyncLifetime
     }
 
     private static CoreColor Red() => new() { R = 1f, A = 1f };
+
+    [Theory]
+    [InlineData(0, 0, null)]
+    [InlineData(DrawLimits.MaxCircleSegments, DrawLimits.MaxTextLength, null)]
+    [InlineData(DrawLimits.MaxCircleSegments + 1, 1, StatusCode.InvalidArgument)]
+    [InlineData(-1, 1, StatusCode.InvalidArgument)]
+    [InlineData(5_000_000, 1, StatusCode.InvalidArgument)]
+    [InlineData(8, DrawLimits.MaxTextLength + 1, StatusCode.InvalidArgument)]
+    public async Task Circle_SegmentsAndText_BoundedBeforeDrawing(int segments, int textLength, StatusCode? refused)
+    {
+        var call = Client.CircleAsync(new DrawCircleRequest
+        {
+            Settings = new DrawRequest { Text = new string('x', textLength), Color = Red(), FillColor = new CoreColor() },
+            Center = new CoreVector2 { X = 0.5f, Y = 0.5f },
+            Radius = 0.1f,
+            Segments = segments,
+        }).ResponseAsync;
+
+        if (refused is { } code)
+        {
+            Assert.Equal(code, (await Assert.ThrowsAsync<RpcException>(() => call)).StatusCode);
+            Assert.Equal(0, DrawingCount());
+            Assert.Contains(_harness.Dispatcher.Recorded.At("Error"), l => l.StartsWith("DrawServiceAdapter.Circle failed processing received DrawCircleRequest. Error: ", StringComparison.Ordinal));
+        }
+        else
+        {
+            await call;
+            Assert.Equal(1, DrawingCount());
+        }
+    }
+
+    [Fact]
+    public async Task LiveDrawings_LastOneAllowed_NextRefused_ClearMakesRoom()
+    {
+        _harness.OnEngine(() => _service.LiveDrawings = DrawLimits.MaxLiveDrawings - 1);
+        var line = new DrawLine3DRequest { Settings = new DrawRequest { Color = Red() }, From = new CoreVector3(), To = new CoreVector3 { X = 1 } };
+
+        await Client.Line3DAsync(line);
+        var refused = await Assert.ThrowsAsync<RpcException>(async () => await Client.Line3DAsync(line));
+        await Client.ClearAsync(new Empty());
+        await Client.Line3DAsync(line);
+
+        Assert.Equal(StatusCode.ResourceExhausted, refused.StatusCode);
+        Assert.Equal(1, _harness.OnEngine(() => _service.LiveDrawings));
+    }
 
     private async Task Send(string shape, DrawRequest settings)
     {

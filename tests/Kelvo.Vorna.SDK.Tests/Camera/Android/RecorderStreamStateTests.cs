@@ -1,0 +1,165 @@
+using Grpc.Core;
+using Kelvo.Core;
+using Kelvo.GRPC.DGS;
+using Kelvo.Platform.Android;
+using Kelvo.Vorna.SDK.CameraAdapters;
+using Kelvo.Vorna.SDK.Tests.CameraCapture;
+using Kelvo.Vorna.SDK.Tests.Infrastructure;
+using Empty = Kelvo.Core.Empty;
+
+namespace Kelvo.Vorna.SDK.Tests.CameraAndroid;
+
+/// <summary>
+/// The recorder's hold on the live camera stream and its live reader, through the camera servant over loopback,
+/// with the Android adapter on a scripted camera plugin.
+/// </summary>
+public sealed class RecorderStreamStateTests : IAsyncLifetime
+{
+    private const string Suspended = "AndroidCameraAdapter: Camera stream suspended.";
+    private const string Resumed = "AndroidCameraAdapter: Camera stream resummed.";
+
+    private ScriptedCameraPlugin _plugin = null!;
+    private CameraHarness _h = null!;
+
+    private Kelvo.GRPC.DGS.CameraService.CameraServiceClient Client => _h.Client;
+
+    private RecordingLog Lines => _h.Dispatcher.Recorded;
+
+    public async Task InitializeAsync()
+    {
+        AndroidBridge.Reset();
+        _plugin = AndroidCameraFixture.UseScriptedPlugin();
+        _h = await CameraHarness.StartAsync(static () => CameraAdapterFactory.Register<AndroidCameraAdapter>(PlatformType.Pc));
+        _plugin.RecordFolder = _h.OnEngine(() => VideoFolder.Path);
+        Directory.CreateDirectory(_plugin.RecordFolder);
+        _h.OnEngine(() => _h.Service.StartStreaming(320, 240, 30, 20, false));
+        _h.Step(0.01);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _h.DisposeAsync();
+        AndroidBridge.Reset();
+    }
+
+    [Theory]
+    [InlineData("../outside.mp4", false)]
+    [InlineData("", false)]
+    [InlineData("take.mp4", true)]
+    public async Task RefusedStart_LeavesTheLiveStreamRunning(string fileName, bool pluginRefuses)
+    {
+        _plugin.RefuseStarts = pluginRefuses;
+
+        var reply = await Client.StartRecordingAsync(new StartRecordingRequest { FileName = fileName, UseBestSetting = true });
+
+        Assert.Equal(string.Empty, reply.FileName);
+        Assert.True(CameraHarness.WaitUntil(() => Lines.Count("Info", Suspended) == Lines.Count("Info", Resumed)));
+        Assert.False(IsSuspended());
+    }
+
+    [Fact]
+    public async Task RecordingThePluginEnds_ResumesTheStream_AndEndsTheLiveReader()
+    {
+        _h.Servant.LogRequests = true;
+        using var live = Client.StartRecorderStreaming(new Empty());
+        Assert.True(Lines.WaitFor("Info", "CameraServiceAdapter.StartRecorderStreaming received", TestDispatcher.Timeout));
+        await StartAsync("long.mp4");
+        Assert.True(CameraHarness.WaitUntil(IsSuspended));
+
+        // Its maximum duration elapsed: the plugin is neither recording nor ready any more.
+        _plugin.Recording = false;
+        _h.Step(0.02);
+
+        Assert.True(CameraHarness.WaitUntil(() => !IsSuspended()));
+        Assert.Contains("VideoRecorder: Camera recording ended by the camera plugin.", Lines.At("Info"));
+        Assert.DoesNotContain("VideoRecorder: Camera recording stopped.", Lines.At("Info"));
+        Assert.False(await live.ResponseStream.MoveNext(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task RefusedStop_StillResumesTheStream()
+    {
+        await Client.StartRecordingAsync(new StartRecordingRequest { FileName = "ready.mp4", UseBestSetting = true });
+        Assert.True(CameraHarness.WaitUntil(IsSuspended));
+        _plugin.Ready = false;
+
+        await Client.StopRecordingAsync(new Empty());
+
+        Assert.Contains("VideoRecorder: Failed in StopRecording. Error: Cannot stop recording. Camera is not recording.", Lines.At("Error"));
+        Assert.True(CameraHarness.WaitUntil(() => !IsSuspended()));
+    }
+
+    [Fact]
+    public async Task MediaRecorderAfterARefusedStart_StreamsNoEarlierVideo()
+    {
+        await StartAsync("earlier.mp4");
+        await File.WriteAllBytesAsync(Path.Combine(_plugin.RecordFolder, "earlier.mp4"), [1, 2, 3, 4]);
+        await Client.StopRecordingAsync(new Empty());
+        _plugin.RefuseStarts = true;
+
+        _h.Servant.LogRequests = true;
+        using var live = Client.StartRecorderStreaming(new Empty());
+        Assert.True(Lines.WaitFor("Info", "CameraServiceAdapter.StartRecorderStreaming received", TestDispatcher.Timeout));
+        var refused = await Client.StartRecordingAsync(new StartRecordingRequest { FileName = "next.mp4", UseBestSetting = true });
+        await Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time });
+
+        Assert.Equal(string.Empty, refused.FileName);
+        Assert.True(Lines.WaitFor("Error", "Faild in starting the media recorder. Error No recording was prepared", TestDispatcher.Timeout));
+        Assert.False(await live.ResponseStream.MoveNext(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task Downloads_LastConcurrentAllowed_NextRefused_AFinishedOneMakesRoom()
+    {
+        await File.WriteAllBytesAsync(Path.Combine(_plugin.RecordFolder, "big.mp4"), new byte[40 * 1024 * 1024]);
+        var request = new DownloadVideoRequest { FileName = "big.mp4", PacketSize = 1024 * 1024 };
+        var open = new List<AsyncServerStreamingCall<BytesMessage>>();
+        for (var i = 0; i < CameraLimits.MaxConcurrentDownloads; i++)
+        {
+            var call = Client.DownloadVideo(request);
+            Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
+            open.Add(call);
+        }
+
+        var refused = await Assert.ThrowsAsync<RpcException>(async () => await Client.DownloadVideo(request).ResponseStream.MoveNext(CancellationToken.None));
+        open[0].Dispose();
+        using var next = await DownloadOnceThereIsRoomAsync(request);
+
+        Assert.Equal(StatusCode.ResourceExhausted, refused.StatusCode);
+        Assert.Equal(1024 * 1024, next.ResponseStream.Current.Bytes.Length);
+        foreach (var call in open)
+        {
+            call.Dispose();
+        }
+    }
+
+    // The server notices the cancelled download a moment after the client let go.
+    private async Task<AsyncServerStreamingCall<BytesMessage>> DownloadOnceThereIsRoomAsync(DownloadVideoRequest request)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var call = Client.DownloadVideo(request);
+            try
+            {
+                Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
+                return call;
+            }
+            catch (RpcException e) when (e.StatusCode == StatusCode.ResourceExhausted && clock.Elapsed < TestDispatcher.Timeout)
+            {
+                call.Dispose();
+                await Task.Yield();
+            }
+        }
+    }
+
+    private async Task StartAsync(string fileName)
+    {
+        var started = await Client.StartRecordingAsync(new StartRecordingRequest { FileName = fileName, UseBestSetting = true });
+        Assert.Equal(Path.Combine(_plugin.RecordFolder, fileName), started.FileName);
+        await Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time });
+        Assert.True(CameraHarness.WaitUntil(() => _plugin.Recording));
+    }
+
+    private bool IsSuspended() => Lines.Count("Info", Suspended) > Lines.Count("Info", Resumed);
+}
