@@ -13,16 +13,19 @@ public sealed class InputBoundsTests
     private static CancellationToken Timeout() => new CancellationTokenSource(TimeSpan.FromSeconds(10)).Token;
 
     // Each just under the 4 MB a message may hold, so the transport lets it through and the server must judge it.
-    public static TheoryData<string, HandsInfoRequest> OversizedHands => new()
+    // Built in the test: a 4 MB argument would also be the test's display name.
+    private static HandsInfoRequest Oversized(string field) => field switch
     {
-        { "CharacterPrefab", new HandsInfoRequest { SkeletonId = "person-1", CharacterPrefab = new string('p', 4_000_000) } },
-        { "LeftHandRawPositions", new HandsInfoRequest { SkeletonId = "person-1", LeftHandRawPositions = ByteString.CopyFrom(new byte[12 * 340_000]) } },
-        { "SkeletonId", new HandsInfoRequest { SkeletonId = new string('s', 257) } },
+        "CharacterPrefab" => new HandsInfoRequest { SkeletonId = "person-1", CharacterPrefab = new string('p', 4_000_000) },
+        "LeftHandRawPositions" => new HandsInfoRequest { SkeletonId = "person-1", LeftHandRawPositions = ByteString.CopyFrom(new byte[12 * 340_000]) },
+        _ => new HandsInfoRequest { SkeletonId = new string('s', 257) },
     };
 
     [Theory]
-    [MemberData(nameof(OversizedHands))]
-    public async Task OversizedSendHandsAndTrackItem_Refused_WhileAnotherClientsStreamsKeepFlowing(string field, HandsInfoRequest hands)
+    [InlineData("CharacterPrefab")]
+    [InlineData("LeftHandRawPositions")]
+    [InlineData("SkeletonId")]
+    public async Task OversizedSendHandsAndTrackItem_Refused_WhileAnotherClientsStreamsKeepFlowing(string field)
     {
         await using var server = await VisionServerHost.StartAsync(new VisionServerOptions { FrameRate = 60, LoggerProvider = new CapturingLoggerProvider() });
         using var watcher = Channel(server);
@@ -33,7 +36,7 @@ public sealed class InputBoundsTests
         Assert.True(await detections.ResponseStream.MoveNext(CancellationToken.None));
 
         var handsError = await Assert.ThrowsAsync<RpcException>(async () =>
-            await new SkeletonService.SkeletonServiceClient(sender).SendHandsAsync(hands, cancellationToken: Timeout()));
+            await new SkeletonService.SkeletonServiceClient(sender).SendHandsAsync(Oversized(field), cancellationToken: Timeout()));
         for (var i = 0; i < 2; i++)
         {
             var big = new TrackedObjectInfo { Name = "Wand" + i, Markers = { new MarkerInfo { Type = new string('t', 2_500_000) } } };
