@@ -7,6 +7,7 @@ using Kelvo.Constraints.Enums;
 using Kelvo.Engine;
 using Kelvo.Foundation.Tests.Infrastructure;
 using Kelvo.Testing;
+using Kelvo.Vorna.SDK;
 
 namespace Kelvo.Foundation.Tests.Toolkit;
 
