@@ -113,5 +113,11 @@ public sealed class UtilsAndTimersTests : EngineFixture
         Assert.Equal(head.position, label.transform.position);
         Assert.True((label.transform.forward - Vector3.right).magnitude < 1e-4f);
         Assert.Same(camera.GetComponent<Camera>(), label.GetComponent<FaceCamera>()!.Camera);
+
+        // Straight above there is no horizontal direction: the label keeps its heading rather than turning NaN or snapping.
+        camera.transform.position = head.position + new Vector3(0f, 3f, 0f);
+        Engine.Frame();
+
+        Assert.True((label.transform.forward - Vector3.right).magnitude < 1e-4f, "forward " + label.transform.forward);
     }
 }
