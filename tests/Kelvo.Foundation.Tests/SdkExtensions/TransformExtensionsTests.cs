@@ -259,7 +259,7 @@ public sealed class TransformExtensionsTests : EngineFixture
     }
 
     [Fact]
-    public void Points_AndLayers_BehaveAsTheirTablesSay()
+    public void ChildPoints_SkipInactive_TransformPointsWithoutRootPassThrough_AndLayersSetRecursively()
     {
         var root = Node("Root", null);
         root.position = new Vector3(1f, 0f, 0f);

@@ -18,7 +18,7 @@ public sealed class UtilsAndTimersTests : EngineFixture
     public void Wrap_StepsCyclically(int value, int min, int max, int expected) => Assert.Equal(expected, Utils.Wrap(value, min, max));
 
     [Fact]
-    public void VectorHelpers_GiveTheDocumentedResults()
+    public void VectorHelpers_ProjectDivideRangeAndRotation_HandleZeroAndNaN()
     {
         Assert.Equal(new Vector3(1f, 0f, 0f), Utils.ProjectOnVector(Vector3.zero, new Vector3(2f, 0f, 0f), new Vector3(1f, 5f, 0f)));
         Assert.True(float.IsNaN(Utils.ProjectOnVector(Vector3.one, Vector3.one, Vector3.zero).x));

@@ -115,7 +115,7 @@ public class SceneToolkitTests : EngineFixture
     }
 
     [Fact]
-    public void SceneLookups_LogAsSpecified()
+    public void SceneLookups_MissingOrInactive_LogWhatWasFoundAndEssentialOnesThrow()
     {
         var none = FindOptionalComponentInScene.Perform<BoxCollider>();
         var list = FindOptionalComponentsInScene.Perform<BoxCollider>();
