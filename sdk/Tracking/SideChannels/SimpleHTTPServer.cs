@@ -118,7 +118,8 @@ public sealed class SimpleHTTPServer : IDisposable
                     continue;
                 }
 
-                _ = ProcessAsync(client);
+                // Off the listener thread: a head already buffered would otherwise be served before the next accept.
+                _ = Task.Run(() => ProcessAsync(client));
             }
             catch (Exception e)
             {
