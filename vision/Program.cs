@@ -9,7 +9,7 @@ internal static class Program
     private const string Usage =
         "Usage: Kelvo.VisionServer [--port N] [--address A] [--people N] [--fps N] [--anchor ID] [--register R]\n" +
         "  --port     TCP port, 0 for a free one (default 0)\n" +
-        "  --address  IP address to listen on (default 0.0.0.0, every interface)\n" +
+        "  --address  IP address to listen on (default 127.0.0.1, loopback only; 0.0.0.0 for every interface)\n" +
         "  --people   synthetic people, 0 to 16 (default 3)\n" +
         "  --fps      skeleton and object frames per second, 1 to 240 (default 30)\n" +
         "  --anchor   anchor id the skeletons carry (default none)\n" +
@@ -67,7 +67,7 @@ internal static class Program
     /// <summary>Reads the command line; false with an empty error for --help.</summary>
     internal static bool TryParse(string[] args, out VisionServerOptions options, out string error)
     {
-        options = new VisionServerOptions { Address = "0.0.0.0" };
+        options = new VisionServerOptions();
         error = "";
         var people = 3;
         var anchor = "";

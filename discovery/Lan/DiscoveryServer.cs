@@ -175,13 +175,15 @@ public sealed class DiscoveryServer
         try
         {
             _lines.WriteLine(string.Format(CultureInfo.InvariantCulture, "Starting discovery server on port {0}", Port));
-            while (!token.IsCancellationRequested)
+            // No check of the token before the first receive: a stop that comes before the loop starts still ends
+            // it through the receive, with its one failure line, like a stop at any later moment.
+            while (true)
             {
                 var request = await Extensions.ReceiveStringAsync(client, token, _lines).ConfigureAwait(false);
                 if (!request.Success)
                 {
                     _lines.WriteLine("Failed in receving string from discovery server. Error: " + request.Message);
-                    if (request.Message == Extensions.DisposedSocketMessage)
+                    if (request.Message == Extensions.DisposedSocketMessage || token.IsCancellationRequested)
                     {
                         // A closed socket never receives again; looping on it would only spin.
                         break;

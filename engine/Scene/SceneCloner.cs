@@ -20,7 +20,9 @@ internal static class SceneCloner
         }
 
         var source = original as SceneObject ?? ((Component)(EngineObject)original).sceneObject;
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // Everything copied so far, by original: engine objects of the subtree and the data they hold. A value
+        // reached twice (shared, or through a cycle such as a solver's parent and child links) is copied once.
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Clone)>();
 
         // The whole copy is built outside every scene, so no callback sees a half-copied object.
@@ -47,7 +49,7 @@ internal static class SceneCloner
         return (T)map[original];
     }
 
-    private static SceneObject CreateShell(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    private static SceneObject CreateShell(SceneObject source, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var clone = new SceneObject(source.name, scene: null);
         if (parent is not null)
@@ -91,7 +93,7 @@ internal static class SceneCloner
         return clone;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
         foreach (var field in FieldsByType.GetOrAdd(from.GetType(), CloneableFields))
         {
@@ -99,7 +101,7 @@ internal static class SceneCloner
         }
     }
 
-    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    private static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -109,10 +111,20 @@ internal static class SceneCloner
                 return map.TryGetValue(engineObject, out var clone) ? clone : engineObject;
             case string:
                 return value;
+        }
+
+        if (map.TryGetValue(value, out var copied))
+        {
+            return copied;
+        }
+
+        switch (value)
+        {
             case Array array:
                 {
                     // A fresh array: sharing it would let the clone and the original edit each other.
                     var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                    map[value] = copy;
                     for (var i = 0; i < array.Length; i++)
                     {
                         copy.SetValue(Remap(array.GetValue(i), map), i);
@@ -124,6 +136,7 @@ internal static class SceneCloner
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
                     var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    map[value] = copy;
                     foreach (var item in list)
                     {
                         copy.Add(Remap(item, map));
@@ -133,7 +146,11 @@ internal static class SceneCloner
                 }
 
             case ISceneCloneable cloneable:
-                return cloneable.CloneForInstantiate();
+                {
+                    var copy = cloneable.CloneForInstantiate();
+                    map[value] = copy;
+                    return copy;
+                }
 
             default:
                 return IsSerializableData(value.GetType()) ? CloneData(value, map) : value;
@@ -149,17 +166,18 @@ internal static class SceneCloner
 
     /// <summary>A field-by-field copy of a serializable data object, with references into the subtree remapped.</summary>
     /// <remarks>Scene data stores such objects by value, so an original and its clone never share one.</remarks>
-    private static object CloneData(object value, Dictionary<EngineObject, EngineObject> map)
+    private static object CloneData(object value, Dictionary<object, object> map)
     {
         var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(value.GetType());
+
+        // Registered before its fields, so a field that leads back here (a child's parent link) finds the copy.
+        map[value] = copy;
         for (var t = value.GetType(); t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var fieldValue = field.GetValue(value);
-                field.SetValue(copy, typeof(Delegate).IsAssignableFrom(field.FieldType) || ReferenceEquals(fieldValue, value)
-                    ? (ReferenceEquals(fieldValue, value) ? copy : null)
-                    : Remap(fieldValue, map));
+                field.SetValue(copy, typeof(Delegate).IsAssignableFrom(field.FieldType) ? null : Remap(fieldValue, map));
             }
         }
 

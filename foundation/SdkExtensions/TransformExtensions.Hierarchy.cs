@@ -7,21 +7,33 @@ public static partial class TransformExtensions
     /// <summary>
     /// Lazily enumerates <paramref name="joint"/> and everything under it, depth first, each parent before its children.
     /// </summary>
-    /// <remarks>The child count is read again before every child, so children added or removed during the walk are seen or missed accordingly.</remarks>
+    /// <remarks>
+    /// The one depth-first walk of the code base (<c>TransformSearchExtensions.DFS</c> is this walk too). Each child is
+    /// read when the walk reaches it, the child count again before every child, so children added or removed during
+    /// the walk are seen or missed accordingly. An explicit stack keeps deep hierarchies as cheap per element as flat ones.
+    /// </remarks>
     public static IEnumerable<Transform> DFS(this Transform joint)
     {
         ArgumentNullException.ThrowIfNull(joint);
         return Walk(joint);
 
-        static IEnumerable<Transform> Walk(Transform node)
+        static IEnumerable<Transform> Walk(Transform root)
         {
-            yield return node;
-            for (var i = 0; i < node.childCount; i++)
+            yield return root;
+            var stack = new Stack<(Transform Node, int Next)>();
+            stack.Push((root, 0));
+            while (stack.Count > 0)
             {
-                foreach (var t in Walk(node.GetChild(i)))
+                var (node, next) = stack.Pop();
+                if (next >= node.childCount)
                 {
-                    yield return t;
+                    continue;
                 }
+
+                stack.Push((node, next + 1));
+                var child = node.GetChild(next);
+                yield return child;
+                stack.Push((child, 0));
             }
         }
     }

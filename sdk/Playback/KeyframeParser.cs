@@ -29,7 +29,7 @@ public static class KeyframeParser
     /// <param name="fileStreams">Readable streams of the text form.</param>
     /// <param name="length">The input's length in characters, for the estimate and the log.</param>
     /// <param name="token">Stops the pipeline; the call then fails with a cancellation error.</param>
-    /// <param name="onProgress">Called with collected / estimated keyframes on a consumer thread, under the result's lock.</param>
+    /// <param name="onProgress">Called with collected / estimated keyframes, kept in [0, 1], on a consumer thread, under the result's lock.</param>
     /// <param name="sources">Source i belongs to stream i; missing entries are null.</param>
     /// <returns>The keyframes, ascending by <see cref="KeyframeCache.delta_time"/>.</returns>
     /// <exception cref="OperationCanceledException"><paramref name="token"/> was cancelled.</exception>
@@ -149,6 +149,12 @@ public static class KeyframeParser
         }
     }
 
+    /// <summary>Collected over estimated keyframes, in [0, 1].</summary>
+    /// <remarks>The estimate is a guess from the length: a short recording estimates 0 (every value would be infinite),
+    /// and a dense one more keyframes than estimated (values past 1). Both read as done rather than as nonsense.</remarks>
+    internal static float Progress(long collected, long estimate) =>
+        estimate <= 0 ? 1f : Math.Clamp(collected / (float)estimate, 0f, 1f);
+
     private static void ConsumeKeyframes(BlockingCollection<KeyframeCache> keyframes, List<KeyframeCache> result, long estimate, CancellationToken token, Action<float>? onProgress, TextWriter log)
     {
         try
@@ -164,7 +170,7 @@ public static class KeyframeParser
                 lock (result)
                 {
                     result.Add(keyframe);
-                    onProgress?.Invoke(result.Count / (float)estimate);
+                    onProgress?.Invoke(Progress(result.Count, estimate));
                 }
 
                 stepTimes.Add(step.Elapsed.TotalMilliseconds);

@@ -8,6 +8,10 @@ public partial class PlaybackManager
 {
     private const string PlayWhilePlayingError = "Cannot playback while playing. Stop playback before calling start_playback.";
 
+    // Counts loads and plays, so that the end of an abandoned load only touches the state it set itself.
+    private int _loadGeneration;
+    private int _installedGeneration;
+
     /// <summary>Loads the packaged text recording <paramref name="file_name"/> and plays it.</summary>
     /// <remarks>Refused while playing. The resource loads without blocking; parsing runs across frames.</remarks>
     public void Play(string? file_name, bool loop)
@@ -18,6 +22,7 @@ public partial class PlaybackManager
             return;
         }
 
+        ++_loadGeneration;
         __is_looping = loop;
         __file_name = file_name ?? string.Empty;
         ResetPlayback();
@@ -39,6 +44,7 @@ public partial class PlaybackManager
             return;
         }
 
+        ++_loadGeneration;
         CurrentAnimation = anim;
         __is_looping = loop;
         __file_name = anim.Name;
@@ -74,6 +80,7 @@ public partial class PlaybackManager
             : LoadJsonText(fileStreams, cancellationToken, onProgress, sources);
 
     /// <summary>Loads text streams across frames and plays them, looping.</summary>
+    /// <remarks>A load that is cancelled or fails leaves the playing state, so that live data flows again.</remarks>
     public IEnumerator LoadJsonText(Stream[] fileStreams, CancellationTokenSource? cancellationToken = null, Action<float>? onProgress = null, IKeyframeSource[]? sources = null)
     {
         ArgumentNullException.ThrowIfNull(fileStreams);
@@ -82,20 +89,29 @@ public partial class PlaybackManager
             Stop();
         }
 
+        var load = ++_loadGeneration;
         __is_looping = true;
         ResetPlayback();
-        var length = fileStreams.Sum(s => s.Length);
-        var keyframes = new List<KeyframeCache>((int)Math.Min(int.MaxValue, KeyframeParser.EstimateKeyframeCount(length)));
-        yield return KeyframeParser.ParseAsync(fileStreams, (int)Math.Min(int.MaxValue, length), keyframes, cancellationToken?.Token, onProgress, sources);
-        if (cancellationToken is { IsCancellationRequested: true })
+        try
         {
-            yield break;
-        }
+            var length = fileStreams.Sum(s => s.Length);
+            var keyframes = new List<KeyframeCache>((int)Math.Min(int.MaxValue, KeyframeParser.EstimateKeyframeCount(length)));
+            yield return KeyframeParser.ParseAsync(fileStreams, (int)Math.Min(int.MaxValue, length), keyframes, cancellationToken?.Token, onProgress, sources);
+            if (cancellationToken is { IsCancellationRequested: true })
+            {
+                yield break;
+            }
 
-        Install(keyframes.ToArray());
+            Install(keyframes.ToArray());
+        }
+        finally
+        {
+            EndLoad(load);
+        }
     }
 
     /// <summary>Loads record streams across frames and plays them, looping; <paramref name="sources"/> is not used.</summary>
+    /// <remarks>A load that is cancelled or fails leaves the playing state, so that live data flows again.</remarks>
     public IEnumerator LoadGrpcBinary(Stream[] fileStreams, CancellationTokenSource? cancellationToken = null, Action<float>? onProgress = null, IKeyframeSource[]? sources = null)
     {
         ArgumentNullException.ThrowIfNull(fileStreams);
@@ -104,29 +120,37 @@ public partial class PlaybackManager
             Stop();
         }
 
-        Log("Loading GRPC binary data from file streams.");
-        var reader = new KeyframeRecordReader(fileStreams, cancellationToken?.Token ?? CancellationToken.None);
-        reader.Start();
-        while (!reader.ReaderTask!.IsCompleted && cancellationToken is not { IsCancellationRequested: true })
+        var load = ++_loadGeneration;
+        try
         {
-            onProgress?.Invoke(reader.ReadProgress);
-            yield return null;
-        }
+            Log("Loading GRPC binary data from file streams.");
+            var reader = new KeyframeRecordReader(fileStreams, cancellationToken?.Token ?? CancellationToken.None);
+            reader.Start();
+            while (!reader.ReaderTask!.IsCompleted && cancellationToken is not { IsCancellationRequested: true })
+            {
+                onProgress?.Invoke(reader.ReadProgress);
+                yield return null;
+            }
 
-        while (reader.IsParsing && cancellationToken is not { IsCancellationRequested: true })
+            while (reader.IsParsing && cancellationToken is not { IsCancellationRequested: true })
+            {
+                onProgress?.Invoke(reader.ParseProgress);
+                yield return null;
+            }
+
+            if (cancellationToken is { IsCancellationRequested: true })
+            {
+                yield break;
+            }
+
+            __is_looping = true;
+            ResetPlayback();
+            Install(reader.GetKeyframes());
+        }
+        finally
         {
-            onProgress?.Invoke(reader.ParseProgress);
-            yield return null;
+            EndLoad(load);
         }
-
-        if (cancellationToken is { IsCancellationRequested: true })
-        {
-            yield break;
-        }
-
-        __is_looping = true;
-        ResetPlayback();
-        Install(reader.GetKeyframes());
     }
 
     /// <summary>Parses a text recording across frames and plays it; meant to follow <see cref="Play(string, bool)"/>.</summary>
@@ -178,6 +202,7 @@ public partial class PlaybackManager
             return;
         }
 
+        _installedGeneration = _loadGeneration;
         __keyframes = keyframes;
         __frame_count = keyframes.Length;
         __duration = MaxTime - MinTime;
@@ -188,5 +213,18 @@ public partial class PlaybackManager
         ResetPlayback();
         StartPlaybackLoop();
         OnClipLoaded?.Invoke(this, EventArgs.Empty);
+    }
+
+    // A load that ends without installing (cancelled, or failed with an error that ended its routine) leaves the
+    // playing state its reset entered; otherwise the live handlers would drop live data until Stop(). A later
+    // load or play owns the state from its start, so an older load leaves it alone.
+    private void EndLoad(int load)
+    {
+        if (load == _loadGeneration && _installedGeneration != load && __is_playing)
+        {
+            __is_playing = false;
+            __is_paused = false;
+            Log("Load ended without a recording; playback stopped.");
+        }
     }
 }

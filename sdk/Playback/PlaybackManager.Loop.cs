@@ -14,7 +14,36 @@ public partial class PlaybackManager
         _loopCancellation?.Cancel();
         var cancellation = new CancellationTokenSource();
         _loopCancellation = cancellation;
-        _loopTask = LoopRunner(PlaybackLoop(StopwatchFactory(), cancellation.Token));
+        _loopTask = LoopRunner(LeavePlayingOnFailure(PlaybackLoop(StopwatchFactory(), cancellation.Token), cancellation));
+    }
+
+    /// <summary>The loop's waits; an error that ends the loop also ends the playing state (unless a newer loop took over).</summary>
+    /// <remarks>Without this a dead loop would leave playback "playing", and the live handlers would drop live data until Stop().</remarks>
+    private IEnumerable<double> LeavePlayingOnFailure(IEnumerable<double> loop, CancellationTokenSource cancellation)
+    {
+        using var waits = loop.GetEnumerator();
+        while (true)
+        {
+            try
+            {
+                if (!waits.MoveNext())
+                {
+                    yield break;
+                }
+            }
+            catch (Exception)
+            {
+                if (ReferenceEquals(_loopCancellation, cancellation) && !cancellation.IsCancellationRequested)
+                {
+                    __is_playing = false;
+                    __is_paused = false;
+                }
+
+                throw;
+            }
+
+            yield return waits.Current;
+        }
     }
 
     /// <summary>

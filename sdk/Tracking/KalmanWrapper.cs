@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvo.Engine;
 using MathNet.Numerics.LinearAlgebra;
 
@@ -15,19 +16,26 @@ namespace Kelvo.Vorna.SDK.Tracker;
 public class KalmanWrapper
 {
     private const int StateSize = 9;
+
+    /// <summary>The process noise a filter takes when it is built with an unusable one; the consumer's default.</summary>
+    public const double DefaultProcessNoise = 2;
+
+    /// <summary>The measurement noise a filter takes when it is built with an unusable one; the consumer's default.</summary>
+    public const double DefaultMeasurementNoise = 0.005;
     private static readonly MatrixBuilder<double> M = Matrix<double>.Build;
 
     private double _processNoise = -1;
     private double _measurementNoise = -1;
     private bool _useDiscreteWhiteNoise;
+    private (string? Setting, double Value) _lastRefused;
     private Matrix<double> _x;
     private Matrix<double> _p;
 
     /// <summary>Starts the filter at rest at <paramref name="initialPosition"/> with unit covariance.</summary>
     /// <param name="initialPosition">The first measured position.</param>
     /// <param name="dt">The time step that <see cref="A"/> and the process noise are built for, in seconds.</param>
-    /// <param name="processNoise">Process noise: the variance scale of the motion model.</param>
-    /// <param name="measurementNoise">Measurement noise: the variance of a measured position; above 0.</param>
+    /// <param name="processNoise">Process noise: the variance scale of the motion model; above 0, else <see cref="DefaultProcessNoise"/> (with a warning).</param>
+    /// <param name="measurementNoise">Measurement noise: the variance of a measured position; above 0, else <see cref="DefaultMeasurementNoise"/> (with a warning).</param>
     /// <param name="useDiscreteWhiteNoise">True for the discrete white-noise model of the process noise, false for a diagonal on the position rows.</param>
     /// <param name="useAcceleration">True for the constant-acceleration motion model, false for constant velocity.</param>
     public KalmanWrapper(Vector3 initialPosition, double dt, double processNoise, double measurementNoise, bool useDiscreteWhiteNoise, bool useAcceleration)
@@ -50,8 +58,8 @@ public class KalmanWrapper
         // Q and R start empty; the setters below build them in this order, as a rebuild would.
         Q = M.Dense(StateSize, StateSize);
         R = M.Dense(StateSize, StateSize);
-        ProcessNoise = processNoise;
-        MeasurementNoise = measurementNoise;
+        ProcessNoise = IsUsableNoise(processNoise) ? processNoise : Refuse(nameof(ProcessNoise), processNoise, DefaultProcessNoise);
+        MeasurementNoise = IsUsableNoise(measurementNoise) ? measurementNoise : Refuse(nameof(MeasurementNoise), measurementNoise, DefaultMeasurementNoise);
         UseDiscreteWhiteNoise = useDiscreteWhiteNoise;
     }
 
@@ -71,12 +79,17 @@ public class KalmanWrapper
     public Matrix<double> P => _p;
 
     /// <summary>Process noise; writing a different value rebuilds <see cref="Q"/>. −1 before construction sets it.</summary>
+    /// <remarks>A value that is not a positive finite number is refused with a warning and the current one kept.</remarks>
     public double ProcessNoise
     {
         get => _processNoise;
         set
         {
-            if (value != _processNoise)
+            if (!IsUsableNoise(value))
+            {
+                Refuse(nameof(ProcessNoise), value, _processNoise);
+            }
+            else if (value != _processNoise)
             {
                 _processNoise = value;
                 GenerateProcessNoiseMatrix();
@@ -85,12 +98,20 @@ public class KalmanWrapper
     }
 
     /// <summary>Measurement noise; writing a different value rebuilds <see cref="R"/>. −1 before construction sets it.</summary>
+    /// <remarks>
+    /// A value that is not a positive finite number is refused with a warning and the current one kept: with 0 the
+    /// innovation covariance is singular and every prediction turns NaN, and a negative variance has no meaning.
+    /// </remarks>
     public double MeasurementNoise
     {
         get => _measurementNoise;
         set
         {
-            if (value != _measurementNoise)
+            if (!IsUsableNoise(value))
+            {
+                Refuse(nameof(MeasurementNoise), value, _measurementNoise);
+            }
+            else if (value != _measurementNoise)
             {
                 _measurementNoise = value;
                 R = M.DenseIdentity(StateSize) * value;
@@ -243,5 +264,19 @@ public class KalmanWrapper
     {
         _x = f * _x;
         _p = (f * _p * f.Transpose()) + Q;
+    }
+
+    private static bool IsUsableNoise(double value) => value > 0 && !double.IsPositiveInfinity(value);
+
+    /// <summary>Logs a refused noise value (once per value in a row, as the consumer sets the noise on every reply) and returns the one kept.</summary>
+    private double Refuse(string setting, double refused, double kept)
+    {
+        if (!(_lastRefused.Setting == setting && _lastRefused.Value.Equals(refused)))
+        {
+            _lastRefused = (setting, refused);
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Kalman filter: {0} must be a positive number; {1} refused, keeping {2}.", setting, refused, kept));
+        }
+
+        return kept;
     }
 }

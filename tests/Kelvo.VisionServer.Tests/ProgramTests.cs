@@ -13,11 +13,11 @@ public sealed class ProgramTests
     }
 
     [Fact]
-    public void TryParse_Nothing_ServesEveryInterfaceOnAFreePort()
+    public void TryParse_Nothing_ServesLoopbackOnAFreePort()
     {
         Assert.True(Program.TryParse([], out var options, out _));
 
-        Assert.Equal((0, "0.0.0.0"), (options.Port, options.Address));
+        Assert.Equal((0, "127.0.0.1"), (options.Port, options.Address));
     }
 
     [Theory]

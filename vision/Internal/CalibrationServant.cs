@@ -85,6 +85,10 @@ internal sealed partial class CalibrationServant(
 
     private static string? DeviceFault(DeviceInfo device)
     {
+        if (InputLimits.TextFault(device.Name, "Name") is { } nameFault)
+            return nameFault;
+        if (InputLimits.TextFault(device.IpAddress, "IpAddress") is { } addressFault)
+            return addressFault;
         if (device.Port is < 0 or > IPEndPoint.MaxPort)
             return "Port must be from 0 to 65535";
         return device.IpAddress.Length > 0 && !IPAddress.TryParse(device.IpAddress, out _)

@@ -42,6 +42,13 @@ internal sealed partial class CameraFeedServant(VisionScene scene, ServerSetting
 
     public override async Task GetCameraFeed(ZavCameraFeedRequest request, IServerStreamWriter<ZavCameraFeedResponse> responseStream, ServerCallContext context)
     {
+        // The id is echoed in the status and the log: a long one is refused without either.
+        if (InputLimits.TextFault(request.CameraId, "CameraId") is { } idFault)
+        {
+            LogRejected(logger, context.Peer, "", idFault);
+            throw new RpcException(new Status(StatusCode.InvalidArgument, idFault));
+        }
+
         var cameraIndex = FindCamera(request.CameraId);
         if (cameraIndex < 0)
         {

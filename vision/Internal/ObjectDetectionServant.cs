@@ -133,6 +133,9 @@ internal sealed partial class ObjectDetectionServant(
             return "an object may have at most " + VisionScene.MaxMarkersPerObject.ToString(System.Globalization.CultureInfo.InvariantCulture) + " markers";
         foreach (var marker in request.Markers)
         {
+            // Marker types go out in every client's detection frames.
+            if (InputLimits.TextFault(marker.Type, "a marker type", InputLimits.MaxMarkerTypeLength) is { } typeFault)
+                return typeFault;
             if (!marker.Position.IsFinite())
                 return "a marker position is not finite";
         }

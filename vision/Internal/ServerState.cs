@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Kelvo.GRPC.ZAV;
 using WireVector3 = Kelvo.Core.Vector3;
 
@@ -12,8 +11,11 @@ internal sealed class ServerState
     /// <remarks>A headset sends every frame; two seconds of silence means it has gone.</remarks>
     internal const double RelayLifetime = 2.0;
 
-    private readonly ConcurrentDictionary<string, (HandsInfoRequest Hands, double At)> _hands = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, (MultiControllerInfoRequest Controllers, double At)> _controllers = new(StringComparer.Ordinal);
+    /// <summary>The most wearers whose data is relayed at once; past it the longest silent one is forgotten.</summary>
+    internal const int MaxRelayedWearers = 256;
+
+    private readonly RelayMap<HandsInfoRequest> _hands = new();
+    private readonly RelayMap<MultiControllerInfoRequest> _controllers = new();
     private readonly object _boundsLock = new();
     private BoundInfo _captureBounds = new()
     {
@@ -44,16 +46,56 @@ internal sealed class ServerState
         }
     }
 
-    internal void RelayHands(HandsInfoRequest hands, double now) => _hands[hands.SkeletonId] = (hands, now);
+    /// <summary>Wearers with relayed hands held now, stale ones not yet dropped included; for tests.</summary>
+    internal int RelayedHandsCount => _hands.Count;
+
+    internal void RelayHands(HandsInfoRequest hands, double now) => _hands.Set(hands.SkeletonId, hands, now);
 
     internal void RelayControllers(MultiControllerInfoRequest controllers, double now) =>
-        _controllers[controllers.SkeletonId] = (controllers, now);
+        _controllers.Set(controllers.SkeletonId, controllers, now);
 
-    internal HandsInfoRequest? RelayedHands(string skeletonId, double now) =>
-        _hands.TryGetValue(skeletonId, out var entry) && IsFresh(entry.At, now) ? entry.Hands : null;
+    internal HandsInfoRequest? RelayedHands(string skeletonId, double now) => _hands.Get(skeletonId, now);
 
-    internal MultiControllerInfoRequest? RelayedControllers(string skeletonId, double now) =>
-        _controllers.TryGetValue(skeletonId, out var entry) && IsFresh(entry.At, now) ? entry.Controllers : null;
+    internal MultiControllerInfoRequest? RelayedControllers(string skeletonId, double now) => _controllers.Get(skeletonId, now);
 
     private static bool IsFresh(double at, double now) => now - at <= RelayLifetime;
+
+    /// <summary>The latest report per wearer id; entries leave once stale, and there are never more than <see cref="MaxRelayedWearers"/>.</summary>
+    /// <remarks>Every id a client ever sent would otherwise stay for the server's lifetime, holding its last report.</remarks>
+    private sealed class RelayMap<T>
+        where T : class
+    {
+        private readonly object _lock = new();
+        private readonly Dictionary<string, (T Value, double At)> _entries = new(StringComparer.Ordinal);
+
+        internal int Count
+        {
+            get
+            {
+                lock (_lock)
+                    return _entries.Count;
+            }
+        }
+
+        internal void Set(string id, T value, double now)
+        {
+            lock (_lock)
+            {
+                _entries[id] = (value, now);
+
+                // The map holds a few wearers, so a sweep per report is cheap; a client cycling fresh ids faster
+                // than they go stale costs the longest silent one its place.
+                foreach (var stale in _entries.Where(e => !IsFresh(e.Value.At, now)).Select(e => e.Key).ToArray())
+                    _entries.Remove(stale);
+                while (_entries.Count > MaxRelayedWearers)
+                    _entries.Remove(_entries.MinBy(e => e.Value.At).Key);
+            }
+        }
+
+        internal T? Get(string id, double now)
+        {
+            lock (_lock)
+                return _entries.TryGetValue(id, out var entry) && IsFresh(entry.At, now) ? entry.Value : null;
+        }
+    }
 }

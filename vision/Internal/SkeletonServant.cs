@@ -59,7 +59,9 @@ internal sealed partial class SkeletonServant(
 
     public override Task<Empty> SendControllerInfo(MultiControllerInfoRequest request, ServerCallContext context)
     {
-        var fault = ControllerFault(request.LeftController, "LeftController") ?? ControllerFault(request.RightController, "RightController");
+        var fault = InputLimits.TextFault(request.SkeletonId, "SkeletonId")
+            ?? ControllerFault(request.LeftController, "LeftController")
+            ?? ControllerFault(request.RightController, "RightController");
         if (fault is not null)
         {
             LogRejected(logger, nameof(SendControllerInfo), context.Peer, fault);
@@ -92,6 +94,17 @@ internal sealed partial class SkeletonServant(
 
     private static string? HandsFault(HandsInfoRequest r)
     {
+        var fault = InputLimits.TextFault(r.SkeletonId, "SkeletonId")
+            ?? InputLimits.TextFault(r.DeviceId, "DeviceId")
+            ?? InputLimits.TextFault(r.CharacterPrefab, "CharacterPrefab")
+            ?? InputLimits.CountFault(r.LeftHandRotation, PackedFloats.RotationSize, "LeftHandRotation")
+            ?? InputLimits.CountFault(r.RightHandRotation, PackedFloats.RotationSize, "RightHandRotation")
+            ?? InputLimits.CountFault(r.LeftHandPositions, PackedFloats.VectorSize, "LeftHandPositions")
+            ?? InputLimits.CountFault(r.RightHandPositions, PackedFloats.VectorSize, "RightHandPositions")
+            ?? InputLimits.CountFault(r.LeftHandRawPositions, PackedFloats.VectorSize, "LeftHandRawPositions")
+            ?? InputLimits.CountFault(r.RightHandRawPositions, PackedFloats.VectorSize, "RightHandRawPositions");
+        if (fault is not null)
+            return fault;
         if (!r.HeadLocalRotation.IsFinite())
             return "HeadLocalRotation is not finite";
         if (!r.LeftWristPosition.IsFinite() || !r.RightWristPosition.IsFinite())
@@ -112,6 +125,8 @@ internal sealed partial class SkeletonServant(
             return name + ".LocalToWorldLH must be 16 finite floats";
         if (!c.LocalToAnchorLH.IsEmpty && (c.LocalToAnchorLH.Length != PackedFloats.MatrixSize || !PackedFloats.IsWellFormed(c.LocalToAnchorLH, 4)))
             return name + ".LocalToAnchorLH must be 16 finite floats";
+        if (c.Buttons.Count > InputLimits.MaxButtons)
+            return name + " lists more than " + InputLimits.MaxButtons.ToString(System.Globalization.CultureInfo.InvariantCulture) + " buttons";
         if (c.Buttons.Count != c.ButtonStatus.Count)
             return name + ": Buttons and ButtonStatus differ in length";
         return null;

@@ -12,5 +12,9 @@ internal sealed class ZavServant : Zav.ZavBase
     public override Task SayHello(HelloRequest request, IServerStreamWriter<HelloReply> responseStream, ServerCallContext context) =>
         responseStream.WriteAsync(Greet(request), context.CancellationToken);
 
-    private static HelloReply Greet(HelloRequest request) => new() { Message = "Hello " + request.Name };
+    // The greeting echoes the name: a long one is refused rather than sent back.
+    private static HelloReply Greet(HelloRequest request) =>
+        InputLimits.TextFault(request.Name, "name") is { } fault
+            ? throw new RpcException(new Status(StatusCode.InvalidArgument, fault))
+            : new() { Message = "Hello " + request.Name };
 }

@@ -1,4 +1,5 @@
 using Kelvo.Engine;
+using Kelvo.Vorna.SDK;
 
 namespace Kelvo.Common.Extensions;
 

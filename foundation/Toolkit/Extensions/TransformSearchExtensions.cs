@@ -1,4 +1,5 @@
 using Kelvo.Engine;
+using Kelvo.Vorna.SDK;
 
 namespace Kelvo.Common.Extensions;
 
@@ -6,27 +7,11 @@ public static class TransformSearchExtensions
 {
     /// <summary>
     /// The transform, then each child's subtree in sibling order (depth first, pre-order, inactive included),
-    /// computed lazily as the sequence is walked.
+    /// computed lazily as the sequence is walked: the walk of <see cref="TransformExtensions.DFS"/>.
     /// </summary>
-    public static IEnumerable<Transform> DFS(this Transform transform)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        return Walk(transform);
-
-        static IEnumerable<Transform> Walk(Transform root)
-        {
-            // An explicit stack instead of nested iterators: deep hierarchies cost no more per element.
-            var stack = new Stack<Transform>();
-            stack.Push(root);
-            while (stack.Count > 0)
-            {
-                var t = stack.Pop();
-                yield return t;
-                for (var i = t.childCount - 1; i >= 0; i--)
-                {
-                    stack.Push(t.GetChild(i));
-                }
-            }
-        }
-    }
+    /// <remarks>
+    /// Not an extension method: with both namespaces imported, a second <c>DFS</c> extension would make every
+    /// <c>t.DFS()</c> ambiguous.
+    /// </remarks>
+    public static IEnumerable<Transform> DFS(Transform transform) => TransformExtensions.DFS(transform);
 }

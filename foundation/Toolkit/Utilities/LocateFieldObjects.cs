@@ -1,6 +1,7 @@
 using System.Reflection;
 using Kelvo.Common.Extensions;
 using Kelvo.Engine;
+using Kelvo.Vorna.SDK;
 
 namespace Kelvo.Common.Scripts.Utilities;
 

@@ -66,8 +66,14 @@ public class SkeletonWebStreamer : Singleton<SkeletonWebStreamer>
     {
         // A consumer destroyed with its scene still answers Instance until a new one registers; it has no people to show.
         var consumer = SkeletonConsumer.Instance is { IsDestroyed: false } live ? live : null;
-        var persons = (consumer?.Persons ?? []).Where(p => p.IsModelVisible).Take(MaxPersons).ToArray();
-        var n = persons.Length;
+        var persons = (consumer?.Persons ?? []).Where(p => p.IsModelVisible).Take(MaxPersons).Select(p => p.RootBoneDFS).ToArray();
+        return BuildFrame(persons);
+    }
+
+    /// <summary>Builds one frame of the given rigs (each a person's bones, depth first from the root), at most <see cref="MaxPersons"/>.</summary>
+    internal byte[] BuildFrame(IReadOnlyList<Transform[]?> rigs)
+    {
+        var n = Math.Min(rigs.Count, MaxPersons);
         if (_floats.Length < ValuesPerPerson * n || _floats.Length == 0)
         {
             _floats = new float[ValuesPerPerson * Math.Max(n, 1)];
@@ -75,7 +81,7 @@ public class SkeletonWebStreamer : Singleton<SkeletonWebStreamer>
 
         for (var i = 0; i < n; i++)
         {
-            var bones = persons[i].RootBoneDFS ?? [];
+            var bones = rigs[i] ?? [];
             var at = ValuesPerPerson * i;
             for (var b = 0; b < Math.Min(BoneCount, bones.Length); b++, at += 7)
             {
@@ -89,6 +95,10 @@ public class SkeletonWebStreamer : Singleton<SkeletonWebStreamer>
                 _floats[at + 5] = -r.z;
                 _floats[at + 6] = r.w;
             }
+
+            // The buffer is reused: records a rig with fewer bones does not fill would otherwise still hold the
+            // bones of whoever had this slot in an earlier frame.
+            Array.Clear(_floats, at, (ValuesPerPerson * (i + 1)) - at);
         }
 
         var length = 1 + (n * ValuesPerPerson * 4);

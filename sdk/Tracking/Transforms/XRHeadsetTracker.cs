@@ -194,11 +194,19 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
         private Matrix4x4 _worldToAnchor = Matrix4x4.identity;
         private Matrix4x4 _cameraToWorld = Matrix4x4.identity;
 
+        /// <summary>Deadline of each of the three look-ups before the streams open; 5 seconds by default.</summary>
+        public static readonly TimeSpan DefaultLookupTimeout = TimeSpan.FromSeconds(5);
+
+        private readonly TimeSpan _lookupTimeout;
+
         /// <summary>Starts reading the device's anchor and camera streams on a pool task.</summary>
-        public Tracker(Device device)
+        /// <param name="device">The headset to follow.</param>
+        /// <param name="lookupTimeout">Deadline of each look-up before the streams open; <see cref="DefaultLookupTimeout"/> when null.</param>
+        public Tracker(Device device, TimeSpan? lookupTimeout = null)
         {
             ArgumentNullException.ThrowIfNull(device);
             Device = device;
+            _lookupTimeout = lookupTimeout ?? DefaultLookupTimeout;
             Reading = Task.Run(() => ReadAsync(_cancellation.Token));
             _ = Reading.ContinueWith(
                 t => VornaThread.Log?.Error(t.Exception!.GetBaseException().Message),
@@ -263,14 +271,17 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
         {
             try
             {
-                var ids = await Device.AnchorClient.GetAnchorIdsAsync(new Empty());
+                // Each look-up has a deadline and the tracker's cancellation: a peer that accepts the call and never
+                // answers would otherwise hold the routine, and Stop() could not end it.
+                var ids = await Device.AnchorClient.GetAnchorIdsAsync(new Empty(), deadline: LookupDeadline(), cancellationToken: token);
                 if (ids.AnchorIds.Count == 0)
                 {
                     throw new InvalidOperationException("The device has no anchors.");
                 }
 
-                var anchorId = await Device.VornaClient.FindAnchorGameObjectAsync(new AnchorRequest { AnchorId = ids.AnchorIds[0] });
-                var cameraId = await Device.VornaClient.GetMainCameraAsync(new Empty());
+                var anchorId = await Device.VornaClient.FindAnchorGameObjectAsync(
+                    new AnchorRequest { AnchorId = ids.AnchorIds[0] }, deadline: LookupDeadline(), cancellationToken: token);
+                var cameraId = await Device.VornaClient.GetMainCameraAsync(new Empty(), deadline: LookupDeadline(), cancellationToken: token);
 
                 using var anchorStream = Device.VornaClient.StreamTransform(
                     new GetTransformRequest { GameObjectId = anchorId.Id, Type = TransformTypes.WorldToLocalMatrix }, cancellationToken: token);
@@ -310,6 +321,8 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
                 VornaThread.Log?.Info("Tracker for " + Device.Descriptor.Name + " stopped.");
             }
         }
+
+        private DateTime LookupDeadline() => DateTime.UtcNow + _lookupTimeout;
 
         // A malformed or non-finite matrix from the peer ends the reading instead of corrupting the pose.
         private static Matrix4x4 ToMatrix(TransformMessage message)

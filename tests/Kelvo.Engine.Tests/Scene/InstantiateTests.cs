@@ -181,6 +181,43 @@ public class InstantiateTests : EngineFixture
         Assert.Same(original.sceneObject, original.Data.Target);
     }
 
+    [Fact]
+    public void Instantiate_CyclesAndSharedData_AreCopiedOnce_AndPointInsideTheCopy()
+    {
+        var original = new SceneObject("o").AddComponent<GraphHolder>();
+        var parent = new Node { Target = original.transform };
+        var child = new Node { Parent = parent };
+        parent.Children.Add(child);
+        original.Root = parent;
+        original.Same = child;
+        original.Nodes = [parent, child, parent];
+
+        var clone = EngineObject.Instantiate(original);
+
+        var root = clone.Root!;
+        Assert.NotSame(parent, root);
+        Assert.Same(root, root.Children[0].Parent);
+        Assert.Same(root.Children[0], clone.Same);
+        Assert.Equal([root, root.Children[0], root], clone.Nodes!);
+        Assert.Same(clone.transform, root.Target);
+        Assert.Same(parent, child.Parent);
+    }
+
+    [Serializable]
+    private sealed class Node
+    {
+        public Node? Parent;
+        public List<Node> Children = [];
+        public Transform? Target;
+    }
+
+    private sealed class GraphHolder : Behaviour
+    {
+        public Node? Root;
+        public Node? Same;
+        public Node[]? Nodes;
+    }
+
     [Serializable]
     private sealed class DataRecord
     {

@@ -1,3 +1,4 @@
+using Kelvo.Common.Extensions;
 using Kelvo.Engine;
 using Kelvo.Foundation.Tests.Infrastructure;
 using Kelvo.Testing;
@@ -111,6 +112,31 @@ public sealed class TransformExtensionsTests : EngineFixture
         }
 
         Assert.Equal(["Root", "A", "Late"], seen);
+    }
+
+    // Both namespaces are imported here: t.DFS() must still bind, and both entry points walk alike.
+    [Fact]
+    public void Dfs_ReadsEachChildWhenReached_AChildRemovedBeforeItsTurnIsMissed()
+    {
+        var root = Node("Root", null);
+        var a = Node("A", root);
+        Node("A1", a);
+        var b = Node("B", root);
+        Node("B1", b);
+        Node("C", root);
+
+        var seen = new List<string>();
+        foreach (var t in root.DFS())
+        {
+            seen.Add(t.name);
+            if (t.name == "A1")
+            {
+                b.SetParent(null);
+            }
+        }
+
+        Assert.Equal(["Root", "A", "A1", "C"], seen);
+        Assert.Equal(root.DFS().Select(t => t.name), TransformSearchExtensions.DFS(root).Select(t => t.name));
     }
 
     [Theory]
@@ -233,7 +259,7 @@ public sealed class TransformExtensionsTests : EngineFixture
     }
 
     [Fact]
-    public void Points_AndLayers_BehaveAsTheirTablesSay()
+    public void ChildPoints_SkipInactive_TransformPointsWithoutRootPassThrough_AndLayersSetRecursively()
     {
         var root = Node("Root", null);
         root.position = new Vector3(1f, 0f, 0f);

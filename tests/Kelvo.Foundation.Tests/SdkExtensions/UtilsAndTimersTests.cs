@@ -18,7 +18,7 @@ public sealed class UtilsAndTimersTests : EngineFixture
     public void Wrap_StepsCyclically(int value, int min, int max, int expected) => Assert.Equal(expected, Utils.Wrap(value, min, max));
 
     [Fact]
-    public void VectorHelpers_GiveTheDocumentedResults()
+    public void VectorHelpers_ProjectDivideRangeAndRotation_HandleZeroAndNaN()
     {
         Assert.Equal(new Vector3(1f, 0f, 0f), Utils.ProjectOnVector(Vector3.zero, new Vector3(2f, 0f, 0f), new Vector3(1f, 5f, 0f)));
         Assert.True(float.IsNaN(Utils.ProjectOnVector(Vector3.one, Vector3.one, Vector3.zero).x));
@@ -113,5 +113,11 @@ public sealed class UtilsAndTimersTests : EngineFixture
         Assert.Equal(head.position, label.transform.position);
         Assert.True((label.transform.forward - Vector3.right).magnitude < 1e-4f);
         Assert.Same(camera.GetComponent<Camera>(), label.GetComponent<FaceCamera>()!.Camera);
+
+        // Straight above there is no horizontal direction: the label keeps its heading rather than turning NaN or snapping.
+        camera.transform.position = head.position + new Vector3(0f, 3f, 0f);
+        Engine.Frame();
+
+        Assert.True((label.transform.forward - Vector3.right).magnitude < 1e-4f, "forward " + label.transform.forward);
     }
 }

@@ -199,6 +199,24 @@ public class ComponentBehaviourTests : EngineFixture
     }
 
     [Fact]
+    public void ConstrainTransform_SetTargetNull_LogsAndStopsFollowing()
+    {
+        var source = new SceneObject("source").transform;
+        var own = new SceneObject("own");
+        var constraint = own.AddComponent<ConstrainTransform>().SetTarget(source);
+        source.position = new Vector3(1, 2, 3);
+        Engine.Frame();
+
+        Assert.Same(constraint, constraint.SetTarget(null));
+        source.position = new Vector3(7, 8, 9);
+        Engine.Frame();
+
+        Assert.Null(constraint.Source);
+        Assert.Equal(new Vector3(1, 2, 3), own.transform.position);
+        Assert.Contains("ConstrainTransform::Setting: Source= [own]", Log.Infos());
+    }
+
+    [Fact]
     public void ConstrainPosition_ChosenAxes_AndStopsSilentlyWhenSourceIsDestroyed()
     {
         var source = new SceneObject("source");

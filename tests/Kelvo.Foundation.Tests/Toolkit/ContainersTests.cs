@@ -55,6 +55,31 @@ public class ContainersTests
         Assert.False(d.ContainsKey("z"));
     }
 
+    // With one type on both sides only the named operations can tell the directions apart.
+    [Fact]
+    public void BiDictionary_SameTypeBothSides_NamedOperationsKeepTheDirectionsApart()
+    {
+        var d = new BiDictionary<int, int>();
+        d.AddForward(1, 10);
+        d.AddReverse(20, 2);
+        d.SetReverse(30, 3);
+
+        Assert.Equal((10, 1), (d.GetForward(1), d.GetReverse(10)));
+        Assert.Equal((20, 2), (d.GetForward(2), d.GetReverse(20)));
+        Assert.Equal(30, d.GetForward(3));
+        Assert.Throws<KeyNotFoundException>(() => d.GetForward(10));
+        Assert.Throws<KeyNotFoundException>(() => d.GetReverse(1));
+        Assert.True(d.ContainsForward(1) && !d.ContainsForward(10) && d.ContainsReverse(10) && !d.ContainsReverse(1));
+        Assert.True(d.TryGetReverse(20, out var key) && key == 2);
+        Assert.False(d.TryGetForward(20, out _));
+        Assert.False(d.RemoveReverse(new KeyValuePair<int, int>(10, 2)));
+
+        Assert.True(d.RemoveReverse(10));
+        Assert.True(d.RemoveForward(2));
+        Assert.False(d.ContainsForward(1) || d.ContainsReverse(20));
+        Assert.Equal([new KeyValuePair<int, int>(3, 30)], d.ToArray());
+    }
+
     [Fact]
     public void Heaps_PopInSortedOrder_OnRandomInput()
     {

@@ -7,6 +7,7 @@ using Kelvo.Constraints.Enums;
 using Kelvo.Engine;
 using Kelvo.Foundation.Tests.Infrastructure;
 using Kelvo.Testing;
+using Kelvo.Vorna.SDK;
 
 namespace Kelvo.Foundation.Tests.Toolkit;
 
@@ -114,7 +115,7 @@ public class SceneToolkitTests : EngineFixture
     }
 
     [Fact]
-    public void SceneLookups_LogAsSpecified()
+    public void SceneLookups_MissingOrInactive_LogWhatWasFoundAndEssentialOnesThrow()
     {
         var none = FindOptionalComponentInScene.Perform<BoxCollider>();
         var list = FindOptionalComponentsInScene.Perform<BoxCollider>();

@@ -61,18 +61,22 @@ public class KeyframeParserTests
         Assert.Equal([first, null], short1.Select(k => k.Source));
     }
 
-    [Fact]
-    public void Parse_Progress_IsCollectedOverEstimate()
+    // 17,000 characters estimate 10 keyframes, 100 estimate none; both recordings hold more than estimated.
+    [Theory]
+    [InlineData(17_000, 12, 0.5f)]
+    [InlineData(100, 3, 1f)]
+    public void Parse_Progress_IsCollectedOverEstimate_KeptWithinZeroAndOne(int length, int keyframes, float expectedAmongValues)
     {
-        var lines = string.Concat(Enumerable.Range(0, 12).Select(i => i + "\t" + i + "\td\ti\t{}\n"));
+        var lines = string.Concat(Enumerable.Range(0, keyframes).Select(i => i + "\t" + i + "\td\ti\t{}\n"));
         var progress = new ConcurrentQueue<float>();
 
-        var result = KeyframeParser.Parse([ToStream(lines)], 17_000, CancellationToken.None, progress.Enqueue, null, TextWriter.Synchronized(_log), 4);
+        var result = KeyframeParser.Parse([ToStream(lines)], length, CancellationToken.None, progress.Enqueue, null, TextWriter.Synchronized(_log), 4);
 
-        Assert.Equal(12, result.Count);
-        Assert.Equal(10, KeyframeParser.EstimateKeyframeCount(17_000));
-        Assert.Contains(0.5f, progress);
-        Assert.Contains(1.2f, progress);
+        Assert.Equal(keyframes, result.Count);
+        Assert.Equal(keyframes, progress.Count);
+        Assert.Contains(expectedAmongValues, progress);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(1f, progress.Max());
     }
 
     [Fact]

@@ -384,16 +384,53 @@ public sealed class PlaybackManagerTests : IDisposable
         Assert.Contains(_dispatcher.Recorded.At("Info"), l => l == "PlaybackManager.LoadGrpcBinary(): Loading GRPC binary data from file streams.");
     }
 
-    [Fact]
-    public void LoadJsonText_Cancelled_InstallsNothing()
+    public static TheoryData<string> AbandonedLoads => ["cancelled text", "cancelled records", "unreadable text"];
+
+    // Each load starts while a recording plays; none of them installs, so live data must flow again afterwards.
+    [Theory]
+    [MemberData(nameof(AbandonedLoads))]
+    public void Load_CancelledOrFailing_InstallsNothing_AndLeavesThePlayingState(string load)
     {
+        Play(true, ("a", 0));
+        var playing = _manager.__keyframes;
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
-        var stream = new MemoryStream("1\t1\td\ti\t{}\n"u8.ToArray());
+        var text = new MemoryStream("1\t1\td\ti\t{}\n"u8.ToArray());
 
-        Drive(_manager.Load([stream], cancel));
+        if (load == "unreadable text")
+        {
+            // The routine dies with the error, as it would under the engine's routine runner.
+            var routine = _manager.Load([new UnseekableStream()]);
+            Assert.Throws<NotSupportedException>(() => routine.MoveNext());
+        }
+        else
+        {
+            Drive(_manager.Load([text], cancel, isGrpcBinary: load == "cancelled records"));
+        }
 
-        Assert.Null(_manager.__keyframes);
+        Assert.Same(playing, _manager.__keyframes);
+        Assert.False(_manager.__is_playing);
+        Assert.False(SkeletonConsumer.IsPlaybackPlaying!());
+    }
+
+    [Fact]
+    public void Loop_EndedByAnError_LeavesThePlayingState()
+    {
+        _manager.OnReachedEnd += (_, _) => throw new InvalidOperationException("a scene handler failed");
+        Play(true, ("a", 0), ("b", 0.01));
+
+        var failure = Assert.Throws<InvalidOperationException>(() => Run(until: () => false));
+
+        Assert.Equal("a scene handler failed", failure.Message);
+        Assert.False(_manager.__is_playing);
+        Assert.False(SkeletonConsumer.IsPlaybackPlaying!());
+    }
+
+    private sealed class UnseekableStream : MemoryStream
+    {
+        public override bool CanSeek => false;
+
+        public override long Length => throw new NotSupportedException("no length");
     }
 
     private void Play(bool loop, params (string Name, double At)[] keyframes)

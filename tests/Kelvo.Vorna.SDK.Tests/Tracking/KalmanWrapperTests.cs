@@ -1,4 +1,5 @@
 using Kelvo.Engine;
+using Kelvo.Testing;
 using Kelvo.Vorna.SDK.Tracker;
 
 namespace Kelvo.Vorna.SDK.Tests.Tracking;
@@ -69,6 +70,47 @@ public class KalmanWrapperTests
         Assert.Equal(0, filter.Q[0, 4]);
         Assert.Equal(0.005, filter.R[7, 7]);
         Assert.Equal(dt * dt / 2, filter.A[2, 8], 15);
+    }
+
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(-1.0, false)]
+    [InlineData(double.NaN, false)]
+    [InlineData(0.0, true)]
+    [InlineData(-1.0, true)]
+    public void NoiseSetters_NonPositive_RefusedWithWarning_LastGoodKept_PredictionStaysFinite(double bad, bool measurement)
+    {
+        var filter = new KalmanWrapper(Vector3.zero, 1.0 / 120.0, 2, 0.005, true, true);
+        using var log = EngineLog.Capture();
+
+        if (measurement)
+        {
+            filter.MeasurementNoise = bad;
+            filter.MeasurementNoise = bad;
+        }
+        else
+        {
+            filter.ProcessNoise = bad;
+            filter.ProcessNoise = bad;
+        }
+
+        filter.Predict(1.0 / 60.0);
+        filter.Update(new Vector3(1f, 0f, 0f));
+        Assert.Equal((2.0, 0.005), (filter.ProcessNoise, filter.MeasurementNoise));
+        Assert.Contains(measurement ? "MeasurementNoise" : "ProcessNoise", Assert.Single(log.Warnings()));
+        Assert.True(float.IsFinite(filter.GetFutureStatePosition(1.0 / 120.0).x));
+    }
+
+    [Fact]
+    public void Constructor_NonPositiveNoise_TakesTheDefaults_WithWarnings()
+    {
+        using var log = EngineLog.Capture();
+
+        var filter = new KalmanWrapper(Vector3.zero, 1.0 / 120.0, -1, 0, true, true);
+
+        Assert.Equal((KalmanWrapper.DefaultProcessNoise, KalmanWrapper.DefaultMeasurementNoise), (filter.ProcessNoise, filter.MeasurementNoise));
+        Assert.Equal(2, log.Warnings().Length);
+        Assert.Equal(0.005, filter.R[4, 4]);
     }
 
     [Theory]

@@ -41,6 +41,76 @@ public class SideChannelTests : EngineFixture
     }
 
     [Fact]
+    public async Task FileServer_200IdleConnections_HoldNoThreads_AndARequestIsStillServed()
+    {
+        var file = Path.GetTempFileName();
+        await File.WriteAllBytesAsync(file, [1, 2, 3]);
+        using var server = new SimpleHTTPServer(file, 0);
+        var threadsBefore = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                var client = new TcpClient();
+                await client.ConnectAsync(IPAddress.Loopback, server.Port);
+                idle.Add(client);
+            }
+
+            Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 200, TimeSpan.FromSeconds(10)));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            var body = await http.GetByteArrayAsync(new Uri("http://127.0.0.1:" + server.Port + "/"));
+
+            Assert.Equal(new byte[] { 1, 2, 3 }, body);
+            // One thread per connection would add 200; other tests running alongside add a few of their own.
+            var added = System.Diagnostics.Process.GetCurrentProcess().Threads.Count - threadsBefore;
+            Assert.True(added < 100, added + " threads added");
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("GET / HTTP/1.1\r\nHost: x\r\n")]
+    public async Task FileServer_HeadNotInTime_Answers408(string partialHead)
+    {
+        using var server = new SimpleHTTPServer(Path.GetTempFileName(), 0, IPAddress.Loopback, TimeSpan.FromMilliseconds(300));
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, server.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(partialHead));
+
+        using var reader = new StreamReader(stream);
+        var status = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal("HTTP/1.1 408 Request Timeout", status);
+        Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 0, TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void WebStreamer_PersonWithFewerBonesAfterAFullOne_SendsZerosForTheMissingBones()
+    {
+        var streamer = new SceneObject("Streamer").AddComponent<SkeletonWebStreamer>();
+        streamer.enabled = false;
+        var rig = Enumerable.Range(0, 3).Select(i => new SceneObject("bone" + i).transform).ToArray();
+        foreach (var bone in rig)
+        {
+            bone.localPosition = new Vector3(1, 2, 3);
+        }
+
+        streamer.BuildFrame([rig]);
+        var frame = streamer.BuildFrame([rig[..1]]);
+
+        var floats = Enumerable.Range(0, SkeletonWebStreamer.ValuesPerPerson).Select(i => BitConverter.ToSingle(frame, 5 + (4 * i))).ToArray();
+        Assert.Equal([-1f, 2f, 3f, 0f, 0f, 0f, 1f], floats[..7]);
+        Assert.All(floats[7..], f => Assert.Equal(0f, f));
+    }
+
+    [Fact]
     public async Task WebStreamer_NoPerson_SendsTokenThenEmptyFrames_AndAgainAfterReconnect()
     {
         var viewer = new TcpListener(IPAddress.Loopback, 0);

@@ -56,6 +56,29 @@ public class XRHeadsetTrackerTests : EngineFixture
         Assert.True(dispatcher.PumpUntil(() => dispatcher.Recorded.Lines.Any(l => l.Text == "Tracker for HeadsetA stopped.")));
     }
 
+    // The peer accepts each call and never answers: only the tracker's own deadline or cancellation can end it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task HangingPeer_StopOrLookupDeadline_EndsTheReading(bool stop)
+    {
+        var dispatcher = new TestDispatcher();
+        var hanging = new HangingAnchors();
+        await using var host = await GrpcServerHost.StartAsync(new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) }, map => map.Map(hanging));
+        var device = new Device(false, new ComponentDescriptor { Id = "quest-2", Name = "HeadsetB", Ip = "127.0.0.1", Port = host.Port, Platform = PlatformType.OculusQuest });
+
+        var tracker = new XRHeadsetTracker.Tracker(device, stop ? TimeSpan.FromMinutes(10) : TimeSpan.FromMilliseconds(300));
+        Assert.True(await hanging.Called.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        if (stop)
+        {
+            tracker.Stop();
+        }
+
+        Assert.True(dispatcher.PumpUntil(() => tracker.Reading.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(dispatcher.PumpUntil(() => dispatcher.Recorded.Lines.Any(l => l.Text == "Tracker for HeadsetB stopped.")));
+        Assert.Contains(dispatcher.Recorded.Lines, l => l.Text.StartsWith(stop ? "Error: Status(StatusCode=\"Cancelled\"" : "Error: Status(StatusCode=\"DeadlineExceeded\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ExportFile_KeepsPeerNameInsideFolder()
     {
@@ -83,6 +106,18 @@ public class XRHeadsetTrackerTests : EngineFixture
     {
         public override Task<AnchorIdsReply> GetAnchorIds(Empty request, ServerCallContext context) =>
             Task.FromResult(new AnchorIdsReply { AnchorIds = { "anchor-a" } });
+    }
+
+    private sealed class HangingAnchors : Kelvo.GRPC.DGS.AnchorService.AnchorServiceBase
+    {
+        public TaskCompletionSource<bool> Called { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async Task<AnchorIdsReply> GetAnchorIds(Empty request, ServerCallContext context)
+        {
+            Called.TrySetResult(true);
+            await Task.Delay(Timeout.Infinite, context.CancellationToken);
+            return new AnchorIdsReply();
+        }
     }
 
     private sealed class PeerHost : IAsyncDisposable

@@ -158,6 +158,13 @@ public sealed class KelvoCharacter : Behaviour
     /// <summary>Records the rest pose and builds the solver; solves a frame kept from before start-up.</summary>
     protected override void Start()
     {
+        // A copy of a started character arrives with its solver (and its helper joints), bound to the copy's own
+        // bones; building another would add a second set of helpers.
+        if (_skeletonInfo is not null)
+        {
+            return;
+        }
+
         var animator = Animator;
         if (animator is null)
         {

@@ -4,6 +4,7 @@ namespace Kelvo.Vorna.SDK;
 
 /// <summary>One frame of keypoint positions, indexed by keypoint value, and the body frames measured on it.</summary>
 /// <remarks>Wraps the array it is given without copying it. A frame's rotation is that of the matrix with its X, Y and Z axes as columns.</remarks>
+[Serializable]
 public class SkeletonData
 {
     /// <summary>The positions, indexed by keypoint value.</summary>

@@ -3,6 +3,8 @@ using Kelvo.Engine;
 namespace Kelvo.Vorna.SDK;
 
 /// <summary>A snapshot of one rig joint, taken when it is made; the retargeting code owns and updates it.</summary>
+/// <remarks>Serializable so a copied character's solver gets its own records, bound to the copy's joints.</remarks>
+[Serializable]
 public class JointInfo
 {
     /// <summary>Records the joint's current pose.</summary>

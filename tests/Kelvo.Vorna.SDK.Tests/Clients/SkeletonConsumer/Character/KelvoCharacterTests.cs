@@ -162,6 +162,27 @@ public sealed class KelvoCharacterTests : IDisposable
     }
 
     [Fact]
+    public void Instantiate_StartedCharacter_CopyDrivesOnlyItsOwnRig()
+    {
+        var original = StartedCharacter();
+        var originalHand = Bone(original, HumanBodyBones.LeftHand).position;
+
+        var copy = EngineObject.Instantiate(original);
+        _engine.Frame();
+        var pose = CharacterPoses.Rest(copy.Animator!);
+        var shoulder = pose[(int)Keypoints.LShoulder];
+        pose[(int)Keypoints.LElbow] = shoulder + new Vector3(0f, 0.28f, 0f);
+        pose[(int)Keypoints.LWrist] = shoulder + new Vector3(0f, 0.53f, 0.03f);
+        copy.Solve(pose);
+
+        Assert.NotSame(original.SkeletonInfo, copy.SkeletonInfo);
+        Assert.True(Bone(copy, HumanBodyBones.LeftHand).position.y > shoulder.y + 0.5f);
+        CharacterPoses.AssertNear(originalHand, Bone(original, HumanBodyBones.LeftHand).position, 1e-6f);
+        Assert.Single(copy.GetComponentsInChildren<Transform>(includeInactive: true), t => t.name == "HipsRoot");
+        Assert.True(copy.SkeletonInfo!.HipsRoot!.transform.IsChildOf(copy.transform));
+    }
+
+    [Fact]
     public void Solve_BeforeStart_IsSolvedAtStartUp()
     {
         var character = KelvoCharacterTemplates.Build();
