@@ -18,13 +18,16 @@ public static class HeadsetDisplay
     /// <summary>The system-wide display frequency requested of the runtime, in hertz.</summary>
     public static float SystemDisplayFrequency { get; set; } = DefaultRefreshRate;
 
-    /// <summary>The display's refresh rate now, in hertz.</summary>
-    public static float DisplayFrequency { get; private set; } = DefaultRefreshRate;
+    /// <summary>The frequency the display object is asked for, in hertz; the panel switches only through <see cref="TrySetRefreshRate"/>.</summary>
+    public static float DisplayFrequency { get; set; } = DefaultRefreshRate;
+
+    /// <summary>The panel's refresh rate now, in hertz.</summary>
+    public static float CurrentRefreshRate { get; private set; } = DefaultRefreshRate;
 
     /// <summary>The current refresh rate; false when the runtime cannot report it (never on this desktop).</summary>
     public static bool TryGetCurrentRefreshRate(out float rate)
     {
-        rate = DisplayFrequency;
+        rate = CurrentRefreshRate;
         return true;
     }
 
@@ -36,7 +39,7 @@ public static class HeadsetDisplay
             return false;
         }
 
-        DisplayFrequency = rate;
+        CurrentRefreshRate = rate;
         return true;
     }
 
@@ -45,5 +48,6 @@ public static class HeadsetDisplay
     {
         SystemDisplayFrequency = DefaultRefreshRate;
         DisplayFrequency = DefaultRefreshRate;
+        CurrentRefreshRate = DefaultRefreshRate;
     }
 }
