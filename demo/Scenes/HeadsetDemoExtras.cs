@@ -324,7 +324,7 @@ internal static class HeadsetDemoExtras
         manager.RightHand = hands.RightHand;
         manager.Pointer = pointerTemplate;
         manager.InputModule = moduleTemplate;
-        manager.PointerBehaviour = LaserBeamBehavior.On;
+        manager.PointerBehaviour = LaserBeamBehavior.OnWhenHitTarget;
     }
 
     // The stands' visual helpers: the consumer's skeleton drawing follows its character, and a floating sign turns to the viewer.
@@ -405,7 +405,8 @@ internal static class HeadsetDemoExtras
         var element = new SceneObject(name, typeof(RectTransform));
         element.transform.SetParent(parent, worldPositionStays: false);
         element.GetComponent<RectTransform>()!.sizeDelta = size;
-        element.transform.localPosition = new Vector3(at.x, at.y, 0f);
+        // A canvas unit towards the viewer, so a panel never shares its parent's plane (no depth fighting).
+        element.transform.localPosition = new Vector3(at.x, at.y, -1f);
         return element;
     }
 
