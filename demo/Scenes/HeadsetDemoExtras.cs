@@ -405,8 +405,8 @@ internal static class HeadsetDemoExtras
         var element = new SceneObject(name, typeof(RectTransform));
         element.transform.SetParent(parent, worldPositionStays: false);
         element.GetComponent<RectTransform>()!.sizeDelta = size;
-        // A canvas unit towards the viewer, so a panel never shares its parent's plane (no depth fighting).
-        element.transform.localPosition = new Vector3(at.x, at.y, -1f);
+        // A few canvas units (millimetres) towards the viewer, so a panel never shares its parent's plane (no depth fighting).
+        element.transform.localPosition = new Vector3(at.x, at.y, -4f);
         return element;
     }
 
