@@ -143,7 +143,7 @@ internal static class HeadsetDemoExtras
     {
         var board = WorldCanvas(root, "Information Board", position, new Vector2(1000f, 760f), BoardScale);
         FaceViewer(board);
-        Panel(board, "Backdrop", Vector2.zero, new Vector2(1000f, 760f), BoardColor).raycastTarget = false;
+        Backdrop(board);
         Display<SystemInformationDisplay>(board, "System Information", nameof(SystemInformationDisplay.SystemInformationText), new Vector2(-250f, 250f), new Vector2(490f, 250f));
         RuntimeDisplay(board, new Vector2(250f, 250f), new Vector2(490f, 250f));
         Display<BoundaryInformationDisplay>(board, "Boundary Information", nameof(BoundaryInformationDisplay.SystemInformationText), new Vector2(-250f, -130f), new Vector2(490f, 490f));
@@ -177,7 +177,7 @@ internal static class HeadsetDemoExtras
     {
         var board = WorldCanvas(root, "Toggle Board", position, new Vector2(560f, 420f), BoardScale);
         FaceViewer(board);
-        Panel(board, "Backdrop", Vector2.zero, new Vector2(560f, 420f), BoardColor).raycastTarget = false;
+        Backdrop(board);
 
         var calibration = new SceneObject("Device Calibration Manager").AddComponent<DemoDeviceCalibrationManager>();
         calibration.TogglePanel = Toggle(board, "Calibration Toggle", new Vector2(0f, 130f), "Start device calibration", "Stop device calibration");
@@ -380,6 +380,14 @@ internal static class HeadsetDemoExtras
         canvasObject.transform.localScale = Vector3.one * scale;
         canvasObject.GetComponent<RectTransform>()!.sizeDelta = size;
         return canvasObject.transform;
+    }
+
+    // The board's own face; its panels stand a little in front of it.
+    private static void Backdrop(Transform board)
+    {
+        var face = board.sceneObject.AddComponent<Image>();
+        face.color = BoardColor;
+        face.raycastTarget = false;
     }
 
     private static Image Panel(Transform parent, string name, Vector2 at, Vector2 size, Color color)
