@@ -18,7 +18,7 @@ namespace Kelvo.Vemtro.Components;
 /// The server owns the stand's physics; a grabbing client owns its pose while it holds it. Remote calls come in
 /// on the main thread while the network manager polls. Main thread only.
 /// </remarks>
-public sealed class CharacterSelectionStand : NetworkBehaviour
+public sealed partial class CharacterSelectionStand : NetworkBehaviour
 {
     // How long a stand lies on the floor before it jumps back onto its pivot.
     private const float FloorResetSeconds = 2f;
@@ -177,6 +177,7 @@ public sealed class CharacterSelectionStand : NetworkBehaviour
     public void BroadcastCharacterReleased(ulong clientId)
     {
         this.LogMessage("BroadcastCharacterReleased");
+        _othersAtRest = false;
         NetworkObject.RemoveOwnership();
         DemoLayers.Ensure();
         sceneObject.SetLayer(DemoLayers.Interactive);
@@ -206,6 +207,7 @@ public sealed class CharacterSelectionStand : NetworkBehaviour
             return;
         }
         this.LogMessage("HandleShelfCollision");
+        _othersAtRest = true;
         SendClientRpc(nameof(ResetStandReaction));
     }
 
@@ -259,6 +261,7 @@ public sealed class CharacterSelectionStand : NetworkBehaviour
         RegisterClientRpc(nameof(HandleOtherGrabbedCharacter), _ => HandleOtherGrabbedCharacter());
         RegisterClientRpc(nameof(FloorCollisionReaction), _ => FloorCollisionReaction());
         RegisterClientRpc(nameof(ResetStandReaction), _ => ResetStandReaction());
+        RegisterJoinStateRpc();
     }
 
     /// <remarks>Runs before the first frame: binds children and body, adds the collision relay, refreshes the highlight.</remarks>
@@ -288,6 +291,7 @@ public sealed class CharacterSelectionStand : NetworkBehaviour
         transform.localRotation = Quaternion.identity;
         transform.localScale = Vector3.one;
         yield return null;
+        _othersAtRest = true;
         SendClientRpc(nameof(ResetStandReaction));
         _handlingFloorCollision = false;
     }

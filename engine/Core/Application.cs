@@ -55,6 +55,13 @@ public static class Application
         }
     }
 
+    /// <summary>The platform the program runs on, from the operating system.</summary>
+    public static RuntimePlatform platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : OperatingSystem.IsAndroid() ? RuntimePlatform.Android
+        : RuntimePlatform.LinuxPlayer;
+
     /// <summary>True once an <see cref="EngineLoop"/> exists.</summary>
     public static bool isPlaying { get; internal set; }
 

@@ -11,6 +11,7 @@ public static class SystemInfo
 
     private static string? _deviceUniqueIdentifier;
     private static string? _deviceName;
+    private static string? _deviceModel;
 
     /// <summary>
     /// A stable identifier of this machine: 40 lower-case hex digits hashed from the machine id
@@ -29,6 +30,16 @@ public static class SystemInfo
         set => _deviceName = value;
     }
 
+    /// <summary>The kind of device; a desktop here unless set.</summary>
+    public static DeviceType deviceType { get; set; } = DeviceType.Desktop;
+
+    /// <summary>The device's model; the operating system's description here unless set. Null restores the default.</summary>
+    public static string deviceModel
+    {
+        get => _deviceModel ?? System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        set => _deviceModel = value;
+    }
+
     /// <summary>Battery charge in [0, 1], or -1 (the default, as on a desktop) when there is no battery.</summary>
     public static float batteryLevel { get; set; } = NoBattery;
 
@@ -36,6 +47,8 @@ public static class SystemInfo
     {
         _deviceUniqueIdentifier = null;
         _deviceName = null;
+        _deviceModel = null;
+        deviceType = DeviceType.Desktop;
         batteryLevel = NoBattery;
     }
 

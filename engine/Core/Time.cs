@@ -14,6 +14,11 @@ public static class Time
     private static float _timeScale = 1f;
     private static float _fixedDeltaTime = DefaultFixedDeltaTime;
 
+    /// <summary>Default of <see cref="maximumDeltaTime"/>, in seconds.</summary>
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
+
+    private static float _maximumDeltaTime = DefaultMaximumDeltaTime;
+
     /// <summary>Scaled seconds since the loop started (the fixed clock inside a fixed step).</summary>
     public static float time => (float)timeAsDouble;
 
@@ -61,6 +66,25 @@ public static class Time
         }
     }
 
+    /// <summary>Longest frame step, in seconds, the runtime is asked to allow; defaults to 1/3.</summary>
+    /// <remarks>A setting for the platform (the headset's frame pacing sets it); the loop itself does not clamp
+    /// its frames by it, so tests that step long frames keep their meaning. Values that are not positive and
+    /// finite are refused with a warning.</remarks>
+    public static float maximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                EngineLog.Warning("Time.maximumDeltaTime refused " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
+
+            _maximumDeltaTime = value;
+        }
+    }
+
     /// <summary>Length of one fixed step in scaled seconds; defaults to 0.02.</summary>
     /// <remarks>Values that are not positive and finite are refused with a warning.</remarks>
     public static float fixedDeltaTime
@@ -91,6 +115,7 @@ public static class Time
     {
         _timeScale = 1f;
         _fixedDeltaTime = DefaultFixedDeltaTime;
+        _maximumDeltaTime = DefaultMaximumDeltaTime;
         TimeAsDouble = 0;
         DeltaTimeAsDouble = 0;
         UnscaledTimeAsDouble = 0;

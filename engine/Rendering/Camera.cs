@@ -24,6 +24,10 @@ public sealed class Camera : Behaviour
     /// </summary>
     internal static Action<Camera>? RenderHook { get; set; }
 
+    /// <summary>Raised after a camera has drawn its view: into its target through <see cref="Render"/>, or to the window.</summary>
+    /// <remarks>Main thread (the window thread). Headless, only renders into a target raise it.</remarks>
+    public static event Action<Camera>? onPostRender;
+
     /// <summary>The first enabled, active camera tagged "MainCamera", or null.</summary>
     public static Camera? main => Enabled.FirstOrDefault(c => c.isActiveAndEnabled && c.CompareTag(MainCameraTag));
 
@@ -188,6 +192,7 @@ public sealed class Camera : Behaviour
             if (targetTexture is { IsDestroyed: false } target)
             {
                 target.Clear(backgroundColor);
+                RaisePostRender(this);
             }
 
             return;
@@ -200,6 +205,30 @@ public sealed class Camera : Behaviour
         catch (Exception ex)
         {
             EngineLog.Error("Camera.Render failed [" + name + "]: " + ex);
+            return;
+        }
+
+        RaisePostRender(this);
+    }
+
+    /// <summary>Tells <see cref="onPostRender"/>'s listeners that <paramref name="camera"/> has drawn; a listener that throws is logged.</summary>
+    internal static void RaisePostRender(Camera? camera)
+    {
+        if (camera is null || onPostRender is not { } listeners)
+        {
+            return;
+        }
+
+        foreach (var listener in listeners.GetInvocationList().Cast<Action<Camera>>())
+        {
+            try
+            {
+                listener(camera);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Error("Camera.onPostRender listener failed [" + camera.name + "]: " + ex);
+            }
         }
     }
 
@@ -219,6 +248,7 @@ public sealed class Camera : Behaviour
     {
         Enabled.Clear();
         RenderHook = null;
+        onPostRender = null;
     }
 
     private static (float X, float Y, float Z, float W) Multiply(Matrix4x4 m, float x, float y, float z, float w) => (

@@ -32,7 +32,11 @@ public sealed class Material : EngineObject
         _floats = new Dictionary<string, float>(source._floats, StringComparer.Ordinal);
         _ints = new Dictionary<string, int>(source._ints, StringComparer.Ordinal);
         _textures = new Dictionary<string, Texture?>(source._textures, StringComparer.Ordinal);
+        mainTextureScale = source.mainTextureScale;
     }
+
+    /// <summary>How the main texture is stretched across the surface; (1, 1) by default, a negative x mirrors it.</summary>
+    public Vector2 mainTextureScale { get; set; } = Vector2.one;
 
     /// <summary>The main colour ("_Color"); white by default.</summary>
     public Color color

@@ -9,7 +9,7 @@ namespace Kelvo.Engine;
 /// and -3). Other pointers (a hand pinch) are fed through <see cref="ProcessPointer"/>. Each pointer keeps
 /// one <see cref="PointerEventData"/> for its whole life. Main thread only.
 /// </remarks>
-public sealed class EventSystem : Behaviour
+public sealed partial class EventSystem : Behaviour
 {
     /// <summary>Distance in pixels a held pointer must move before it counts as dragging; defaults to 10.</summary>
     public const int DefaultDragThreshold = 10;
@@ -68,7 +68,12 @@ public sealed class EventSystem : Behaviour
         data.delta = screenPosition - data.position;
         data.position = screenPosition;
         data.pointerCurrentRaycast = RaycastFirst(screenPosition);
+        Advance(data, held);
+    }
 
+    // Down, drag or up from the change of the held state; the pointer's raycast is already this frame's.
+    private void Advance(PointerEventData data, bool held)
+    {
         if (held && !data.isPressed)
         {
             Press(data);

@@ -101,6 +101,10 @@ internal static class SceneDrawer
         {
             return;
         }
+        if (primitive == PrimitiveType.Quad && TexturedQuadDrawer.TryDraw(renderer))
+        {
+            return;
+        }
         var color = renderer.sharedMaterial?.color ?? Color.white;
 
         Rlgl.PushMatrix();

@@ -232,6 +232,7 @@ public sealed class WindowHost : IDisposable
         // The offscreen targets are raylib textures: unload them while the context still exists.
         _renderTargets?.Dispose();
         _renderTargets = null;
+        TexturedQuadDrawer.UnloadAll();
         _closed = true;
         CloseWindow();
         lock (OpenLock)
@@ -258,7 +259,9 @@ public sealed class WindowHost : IDisposable
         BeginDrawing();
         try
         {
-            SceneDrawer.Draw(Camera.main, GetScreenWidth(), GetScreenHeight());
+            var camera = Camera.main;
+            SceneDrawer.Draw(camera, GetScreenWidth(), GetScreenHeight());
+            Camera.RaisePostRender(camera);
             UiDrawer.DrawOverlay(GetScreenWidth(), GetScreenHeight());
             if (_pendingScreenshot is { } path)
             {

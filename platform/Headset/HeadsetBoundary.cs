@@ -7,9 +7,36 @@ namespace Kelvo.Platform.Headset;
 public sealed class HeadsetBoundary
 {
     private Vector3[] _outer = [];
+    private bool _visible;
 
     internal HeadsetBoundary()
     {
+    }
+
+    /// <summary>True while the runtime draws the guardian's outline.</summary>
+    public bool GetVisible() => _visible && _outer.Length > 0;
+
+    /// <summary>Asks the runtime to draw the outline (or to stop).</summary>
+    public void SetVisible(bool visible) => _visible = visible;
+
+    /// <summary>The size of one outline's bounding box (width, height, depth); zero without a guardian.</summary>
+    public Vector3 GetDimensions(BoundaryType type)
+    {
+        var points = GetGeometry(type);
+        if (points.Length == 0)
+        {
+            return Vector3.zero;
+        }
+
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return max - min;
     }
 
     /// <summary>True when the user has set up a guardian.</summary>
@@ -53,5 +80,9 @@ public sealed class HeadsetBoundary
     }
 
     /// <summary>Removes the guardian.</summary>
-    public void Clear() => _outer = [];
+    public void Clear()
+    {
+        _outer = [];
+        _visible = false;
+    }
 }

@@ -64,6 +64,14 @@ public sealed class HeadsetHand
         }
     }
 
+    /// <summary>Poses an open hand whose index fingertip rests on the thumb tip: a pinch.</summary>
+    public void SetPinchPose(Vector3 wristPosition, Quaternion wristRotation)
+    {
+        SetOpenPose(wristPosition, wristRotation);
+        var thumb = _positions[(int)HandBoneId.ThumbTip];
+        SetBonePose(HandBoneId.IndexTip, thumb, _rotations[(int)HandBoneId.IndexTip]);
+    }
+
     /// <summary>Forgets the hand: untracked, low confidence, no skeleton data.</summary>
     public void Clear()
     {

@@ -68,6 +68,7 @@ public static class HeadsetRuntime
         RightHand.Clear();
         Boundary.Clear();
         HeadsetInput.Reset();
+        HeadsetDisplay.Reset();
     }
 
     // Each subscriber runs on its own: one that throws must not keep the others (a pause request, say)

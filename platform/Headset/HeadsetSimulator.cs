@@ -6,7 +6,7 @@ namespace Kelvo.Platform.Headset;
 /// <remarks>
 /// Keys: F5 tracking lost, F6 tracking acquired, F7 headset taken off, F8 put on; H shows or hides
 /// both tracked hands, J switches their confidence between high and low; C cycles the active
-/// controllers (both, left, right, none); G adds or removes a 3 m square guardian. Right controller:
+/// controllers (both, left, right, none); P pinches the right hand's index finger; G adds or removes a 3 m square guardian. Right controller:
 /// left mouse button index trigger, right mouse button hand trigger, 1 and 2 buttons one and two;
 /// left controller: 3 and 4 buttons one and two. Hands and controllers hang in front of the main
 /// camera (the head); the right ones follow the mouse across the view. Main thread only.
@@ -141,7 +141,15 @@ public sealed class HeadsetSimulator : Behaviour
         if (_handsShown)
         {
             HeadsetRuntime.GetHand(HandSide.HandLeft).SetOpenPose(left, rotation);
-            HeadsetRuntime.GetHand(HandSide.HandRight).SetOpenPose(right, rotation);
+            var rightHand = HeadsetRuntime.GetHand(HandSide.HandRight);
+            if (Input.GetKey(KeyCode.P))
+            {
+                rightHand.SetPinchPose(right, rotation);
+            }
+            else
+            {
+                rightHand.SetOpenPose(right, rotation);
+            }
         }
     }
 

@@ -1,0 +1,99 @@
+using Kelvo.Engine;
+
+namespace Kelvo.Vemtro.Effects;
+
+/// <summary>
+/// A planar mirror on a quad: every frame it renders the scene from the main camera's reflection in the quad's plane
+/// into a picture and shows that picture, mirrored left to right, on the quad.
+/// </summary>
+/// <remarks>
+/// The reflected camera looks at the mirror's centre with a view just wide enough for the quad, and its near plane
+/// lies at the mirror, so what stands behind the mirror is not seen in it. The quad's own layer is left out of the
+/// reflection. Disabled, the quad shows its plain colour again. Main thread only.
+/// </remarks>
+public sealed class MirrorReflection : Behaviour
+{
+    /// <summary>Height of the reflection picture, in pixels; its width follows the quad's shape.</summary>
+    public int TextureHeight = 256;
+
+    private Camera? _camera;
+    private RenderTexture? _texture;
+    private MeshRenderer? _renderer;
+
+    /// <summary>The picture shown on the quad; none while disabled.</summary>
+    public RenderTexture? Texture => _texture;
+
+    /// <summary>The camera that renders the reflection.</summary>
+    public Camera? ReflectionCamera => _camera;
+
+    /// <remarks>Runs when the component becomes enabled: makes the camera and the picture, and puts it on the quad.</remarks>
+    protected override void OnEnable()
+    {
+        _renderer = GetComponent<MeshRenderer>();
+        var scale = transform.lossyScale;
+        var width = Math.Max(1, (int)MathF.Round(TextureHeight * Mathf.Abs(scale.x) / Math.Max(1e-3f, Mathf.Abs(scale.y))));
+        _texture = new RenderTexture(width, Math.Max(1, TextureHeight)) { name = name + " Reflection" };
+        var cameraObject = new SceneObject(name + " Reflection Camera");
+        _camera = cameraObject.AddComponent<Camera>();
+        // Kept disabled: it draws only when told to, and never counts as a camera of the scene.
+        _camera.enabled = false;
+        _camera.targetTexture = _texture;
+        _camera.cullingMask = ~(1 << sceneObject.layer);
+        if (_renderer?.sharedMaterial is { } material)
+        {
+            material.mainTexture = _texture;
+            // NOTE: the reflected camera sees the room the right way round; a mirror shows it swapped left to right.
+            material.mainTextureScale = new Vector2(-1f, 1f);
+        }
+    }
+
+    /// <remarks>Runs when the component becomes disabled: the quad goes back to its plain colour.</remarks>
+    protected override void OnDisable()
+    {
+        if (_renderer?.sharedMaterial is { } material && ReferenceEquals(material.mainTexture, _texture))
+        {
+            material.mainTexture = null;
+            material.mainTextureScale = Vector2.one;
+        }
+        if (_camera is not null)
+        {
+            Destroy(_camera.sceneObject);
+        }
+        if (_texture is not null)
+        {
+            Destroy(_texture);
+        }
+        _camera = null;
+        _texture = null;
+    }
+
+    /// <remarks>Runs after every frame's work, when the head camera has its pose for the frame.</remarks>
+    protected override void LateUpdate()
+    {
+        if (_camera is null || Camera.main is not { } viewer)
+        {
+            return;
+        }
+        var centre = transform.position;
+        // The engine's quad faces its -z.
+        var normal = -transform.forward;
+        var eye = viewer.transform.position;
+        var height = Vector3.Dot(eye - centre, normal);
+        if (height <= 0f)
+        {
+            // Seen from behind a mirror shows nothing new; keep the last picture.
+            return;
+        }
+        var reflected = eye - 2f * height * normal;
+        var toMirror = centre - reflected;
+        var distance = toMirror.magnitude;
+        var pose = _camera.transform;
+        pose.SetPositionAndRotation(reflected, Quaternion.LookRotation(toMirror / distance, transform.up));
+        var halfHeight = Mathf.Abs(transform.lossyScale.y) * 0.5f;
+        _camera.fieldOfView = 2f * MathF.Atan(halfHeight / distance) * Mathf.Rad2Deg;
+        _camera.nearClipPlane = Math.Max(0.01f, height * 0.98f);
+        _camera.farClipPlane = viewer.farClipPlane;
+        _camera.backgroundColor = viewer.backgroundColor;
+        _camera.Render();
+    }
+}
