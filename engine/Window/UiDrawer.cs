@@ -151,6 +151,8 @@ internal static class UiDrawer
             case TextMeshProUGUI rich:
                 DrawTextInBox(RichText.Parse(rich.text, rich.richText), rich.fontSize, TextAnchor.UpperLeft, color, graphic.rectTransform.rect);
                 break;
+            case RawImage { texture: { } texture } when UiTextureDrawer.Draw(texture, ScreenCorners, color):
+                break;
             default:
                 DrawQuad2D(RaylibSpace.ToRaylib(color));
                 break;

@@ -232,6 +232,7 @@ public sealed class WindowHost : IDisposable
         // The offscreen targets are raylib textures: unload them while the context still exists.
         _renderTargets?.Dispose();
         _renderTargets = null;
+        UiTextureDrawer.UnloadAll();
         _closed = true;
         CloseWindow();
         lock (OpenLock)

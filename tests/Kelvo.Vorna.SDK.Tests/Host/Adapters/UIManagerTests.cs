@@ -106,7 +106,7 @@ public class UIManagerTests : AdapterFixture
         UIManager.CameraServiceSource = () => _camera;
         var ui = new SceneObject("UI").AddComponent<UIManager>();
         ui.BackgroundCamera = new SceneObject("Cam").AddComponent<Camera>();
-        ui.Background = new SceneObject("Background").AddComponent<Image>();
+        ui.Background = new SceneObject("Background").AddComponent<RawImage>();
         ui.VideoRecordingText = NewText("Rec");
         ui.ConnectionAttemptsText = NewText("Attempts");
         return ui;
