@@ -18,7 +18,7 @@ internal static class ServerSceneBuilder
     public sealed record Parts(ServiceManager Manager, SceneObject Session, SceneObject Stands, DemoServerUIManager Panel);
 
     private const float Margin = 10f;
-    private const int SettingsRowsPerColumn = 30;
+    private const int SettingsRowsPerColumn = 22;
 
     /// <summary>Builds the server scene in the active scene.</summary>
     /// <param name="options">The command line: service address, discovery target, in-process registration server.</param>
@@ -57,8 +57,9 @@ internal static class ServerSceneBuilder
     private static void AddView()
     {
         var cameraObject = new SceneObject("Main Camera", typeof(Camera)) { tag = "MainCamera" };
-        cameraObject.transform.position = new Vector3(0f, 2.2f, -3.6f);
-        cameraObject.transform.LookAt(CharacterStands.ShelfPosition + new Vector3(0f, 0.9f, 0f));
+        // Looking over the shelf, which then lies in the lower part of the window, below the panel.
+        cameraObject.transform.position = CharacterStands.ShelfPosition + new Vector3(0.6f, 1.4f, -2.2f);
+        cameraObject.transform.LookAt(CharacterStands.ShelfPosition + new Vector3(0.6f, 1.7f, 1.5f));
         var camera = cameraObject.GetComponent<Camera>()!;
         camera.backgroundColor = new Color(0.25f, 0.28f, 0.33f, 1f);
         camera.fieldOfView = 50f;

@@ -76,6 +76,7 @@ internal static class WidgetTemplates
     private static SceneObject Row(Transform parent, string name) =>
         DemoUi.Panel(parent, name, 0f, 0f, RowWidth, RowHeight - 2f, DemoUi.RowColor).sceneObject;
 
+    // A long setting name ends at its control instead of running under it.
     private static void Name(SceneObject row) =>
-        DemoUi.RichLabel(row.transform, "Label", 4f, 4f, LabelWidth - 4f, RowHeight - 6f, 11f);
+        DemoUi.RichLabel(row.transform, "Label", 4f, 4f, LabelWidth - 4f, RowHeight - 6f, 11f).sceneObject.AddComponent<RectMask2D>();
 }
