@@ -58,9 +58,11 @@ public class UIManagerTests : AdapterFixture
         Engine.Frame();
         Assert.False(ui.Background.sceneObject.activeSelf);
 
-        _camera.Frame = new Texture2D(2, 2);
+        var frame = new Texture2D(2, 2);
+        _camera.Frame = frame;
         Engine.Frame();
         Assert.True(ui.Background.sceneObject.activeSelf);
+        Assert.Same(frame, ui.Background.texture);
         Assert.Same(ui.BackgroundCamera, canvas.worldCamera);
     }
 
