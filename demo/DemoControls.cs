@@ -22,7 +22,8 @@ internal sealed class DemoControls : Behaviour
 
     protected override void Update()
     {
-        if (EngineObject.FindObjectsOfType<InputField>().Any(f => f.isFocused))
+        // Looked for only while a key is held, so an idle frame costs nothing.
+        if (!Input.anyKey || EngineObject.FindObjectsOfType<InputField>().Any(f => f.isFocused))
         {
             return;
         }

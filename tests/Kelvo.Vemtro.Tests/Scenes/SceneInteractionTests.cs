@@ -68,6 +68,38 @@ public sealed class SceneInteractionTests : EngineFixture
         Assert.False(stand.Grabbable.IsGrabbed);
     }
 
+    [Fact]
+    public void Keys_WalkTheHead_AndTogglePanels_ExceptWhileTypingInAnInput()
+    {
+        var head = Camera.main!.transform;
+        var editor = Kelvo.Vemtro.Panels.DemoDebugManager.Instance!.MainPanel!;
+        var console = EngineObject.FindObjectOfType<Kelvo.Vemtro.Panels.DebugLogDisplay>()!.sceneObject;
+        Engine.Frame();
+        Assert.False(editor.activeSelf);
+        Assert.True(console.activeSelf);
+
+        Press(KeyCode.Tab);
+        Press(KeyCode.L);
+        Assert.True(editor.activeSelf);
+        Assert.False(console.activeSelf);
+
+        var start = head.position;
+        InputState.SetKey(KeyCode.W, true);
+        Engine.Frames(30, 1.0 / 30.0);
+        InputState.SetKey(KeyCode.W, false);
+        Engine.Frame();
+        var walked = head.position - start;
+        Assert.Equal(0f, walked.y, 3);
+        Assert.InRange(new Vector3(walked.x, 0f, walked.z).magnitude, 1.2f, 1.8f);
+
+        // Typing into a settings input leaves the head where it is.
+        var input = editor.GetComponentsInChildren<InputField>(includeInactive: false).First();
+        input.ActivateInputField();
+        var before = head.position;
+        Press(KeyCode.W);
+        Assert.Equal(before, head.position);
+    }
+
     private void Press(KeyCode key)
     {
         InputState.SetKey(key, true);
