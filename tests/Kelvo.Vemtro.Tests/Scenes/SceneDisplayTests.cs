@@ -40,18 +40,6 @@ public sealed class SceneDisplayTests : EngineFixture
             ((SkeletonClient)ServiceManager.Server!.SkeletonProvider).Connect(vision.Address, vision.Port);
             RunUntil(window, () => consumer.Persons.Count(p => p.Model is { activeInHierarchy: true }) >= 3);
 
-            // The skeleton debug views, switched on: bone segments and lines in magenta, joint spheres in cyan.
-            consumer.ShowSkeletonGizmo = true;
-            consumer.SkeletonGizmoColor = Color.magenta;
-            consumer.SkeletonGizmoWidth = 0.03f;
-            consumer.ControllerColor = Color.cyan;
-            consumer.ControllerSize = 0.06f;
-            for (var i = 0; i < 3; i++)
-            {
-                Engine.Clock.Advance(1.0 / 60.0);
-                window.RunFrame(Engine.Loop);
-            }
-
             var screen = window.CaptureScreen();
 
             // Stands: the bases' colour on the lower left two thirds (the shelf), beside the console.
@@ -60,12 +48,27 @@ public sealed class SceneDisplayTests : EngineFixture
             // Log console: its green filter buttons in the bottom right quarter.
             var buttons = Count(screen, Width / 2, Width, Height / 2, Height, new Color(0f, 1f, 0f, 1f));
             Assert.True(buttons > 1000, "console filter buttons drawn: " + buttons + " pixels");
-            // The people stand in the upper middle: their skeleton views show there.
+
+            // The skeleton debug views, switched on with the bodies hidden (the segments run inside them): bone
+            // segments and lines in magenta, joint spheres in cyan, where the people walk (above the shelf).
+            consumer.ShowModel = false;
+            consumer.ShowSkeletonGizmo = true;
+            consumer.SkeletonGizmoColor = Color.magenta;
+            consumer.SkeletonGizmoWidth = 0.05f;
+            consumer.ControllerColor = Color.cyan;
+            consumer.ControllerSize = 0.08f;
+            for (var i = 0; i < 3; i++)
+            {
+                Engine.Clock.Advance(1.0 / 60.0);
+                window.RunFrame(Engine.Loop);
+            }
+            screen = window.CaptureScreen();
             var segments = Count(screen, 0, Width, 0, Height * 2 / 3, Color.magenta);
             Assert.True(segments > 100, "skeleton segments and lines drawn: " + segments + " pixels");
             // Small spheres are mostly their darker edges.
             var joints = Count(screen, 0, Width, 0, Height * 2 / 3, Color.cyan) + Count(screen, 0, Width, 0, Height * 2 / 3, new Color(0f, 0.6f, 0.6f, 1f));
             Assert.True(joints > 100, "joint spheres drawn: " + joints + " pixels");
+
             // And the console's own backdrop behind its text.
             var console = SceneHarness.One<DebugLogDisplay>().GetComponent<Image>()!;
             Assert.True(console.sceneObject.activeInHierarchy);
