@@ -42,7 +42,6 @@ internal static class HeadsetScene
                 _ = VornaThread.Invoke(() => EngineLog.Info("Registered components (" + lines.Length.ToString(CultureInfo.InvariantCulture) + "):\n" + string.Join("\n", lines)));
             }
         };
-        HeadsetDemoExtras.Build();
         return manager;
     }
 }

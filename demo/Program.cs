@@ -1,10 +1,13 @@
 using Kelvo.Engine;
 using Kelvo.Engine.Window;
+using Kelvo.Vemtro.Networking;
+using Kelvo.Vemtro.Scenes;
 using Kelvo.VisionServer;
+using Kelvo.Vorna.SDK;
 
 namespace Kelvo.Vemtro;
 
-/// <summary>The program people run: the demo scene in a window, or the same loop headless.</summary>
+/// <summary>The program people run: the headset view in a window, or the dedicated server's scene in a window or headless.</summary>
 internal static class Program
 {
     /// <summary>Exit code for a bad command line.</summary>
@@ -36,9 +39,7 @@ internal static class Program
 
         Application.productName = "Kelvo Vemtro";
         var loop = new EngineLoop(new RealClock());
-        DemoScene.Build();
-        var manager = HeadsetScene.Build(options);
-        Session.SessionScene.Build(options.Dedicated, options.DiscoveryAddress);
+        var manager = BuildScene(options);
         var vision = options.RunVision ? StartVision(options) : null;
 
         try
@@ -64,6 +65,23 @@ internal static class Program
         }
 
         return Application.exitCode;
+    }
+
+    /// <summary>Builds the role's scene: the headset view with its services and demo parts, or the dedicated server's scene.</summary>
+    /// <returns>The service manager, whose destruction shuts the device services down.</returns>
+    /// <param name="options">The command line.</param>
+    /// <param name="listenPort">The session's port (the server listens on it, the headset connects to it).</param>
+    /// <param name="discoveryPort">The port the server announces itself on and the headset listens on.</param>
+    internal static ServiceManager BuildScene(DemoOptions options, int listenPort = NetworkTransport.DefaultPort, int discoveryPort = NetworkDiscovery.DefaultBroadcastPort)
+    {
+        if (options.Dedicated)
+        {
+            return ServerSceneBuilder.Build(options, listenPort, discoveryPort).Manager;
+        }
+        DemoScene.Build();
+        var manager = HeadsetScene.Build(options);
+        HeadsetDemoBuilder.Build(options.DiscoveryAddress, listenPort, discoveryPort);
+        return manager;
     }
 
     /// <summary>Starts the substitute vision server and its registration, so one command runs the whole system.</summary>

@@ -46,14 +46,14 @@ internal static class HeadsetDemoExtras
     {
         root ??= PlaceRoot();
         var hands = Hands();
-        InformationBoard(root, new Vector3(-1.35f, 2.1f, 0.3f));
-        ToggleBoard(root, new Vector3(1.3f, 2.2f, 0.3f));
-        Mirror(root, new Vector3(0f, 1.3f, 0.6f));
+        InformationBoard(root, new Vector3(-2.1f, 2.45f, 0.7f));
+        ToggleBoard(root, new Vector3(2.1f, 2.5f, 0.7f));
+        Mirror(root, new Vector3(-1.6f, 0.8f, 1.3f));
         TorchWithFire(root, new Vector3(-0.8f, 0f, 0.2f));
         PoseComparison(root, new Vector3(2.4f, 0f, 1.6f));
         WorldAnchoring(root);
         PinchPointer(root, hands);
-        StandHelpers(root, new Vector3(0f, 2.3f, 0.6f));
+        StandHelpers(root, new Vector3(0f, 1.95f, 0.6f));
         ProximityCube(root, new Vector3(0.7f, 0.9f, -0.6f));
         Effects(root);
         return root;
@@ -101,9 +101,23 @@ internal static class HeadsetDemoExtras
         }
         var manager = EngineObject.FindObjectOfType<HandsManager>(includeInactive: true)
             ?? new SceneObject("Hands Manager").AddComponent<HandsManager>();
-        manager.LeftHand ??= FindHand(HandSide.HandLeft) ?? MakeHand(HandSide.HandLeft);
-        manager.RightHand ??= FindHand(HandSide.HandRight) ?? MakeHand(HandSide.HandRight);
+        manager.LeftHand ??= FindOrMakeHand(HandSide.HandLeft);
+        manager.RightHand ??= FindOrMakeHand(HandSide.HandRight);
         return manager;
+    }
+
+    // A hand the scene already has gets its hand canvas if it has none.
+    private static TrackedHand FindOrMakeHand(HandSide side)
+    {
+        if (FindHand(side) is not { } hand)
+        {
+            return MakeHand(side);
+        }
+        if (hand.GetComponentInChildren<HandUI>(includeInactive: true) is null)
+        {
+            HandCanvas(hand.transform, side);
+        }
+        return hand;
     }
 
     private static TrackedHand? FindHand(HandSide side) =>

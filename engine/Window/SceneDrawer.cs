@@ -62,6 +62,7 @@ internal static class SceneDrawer
                     break;
             }
         }
+        MeshDrawer.DrawInstanced(camera);
         EndMode3D();
         UiDrawer.DrawWorld(camera, view, width, height);
 
@@ -99,6 +100,10 @@ internal static class SceneDrawer
         var mesh = renderer.GetComponent<MeshFilter>()?.mesh;
         if (mesh?.primitive is not { } primitive)
         {
+            if (mesh is not null)
+            {
+                MeshDrawer.DrawCustom(renderer, mesh);
+            }
             return;
         }
         if (primitive == PrimitiveType.Quad && TexturedQuadDrawer.TryDraw(renderer))
@@ -119,7 +124,7 @@ internal static class SceneDrawer
     /// cylinder 2 units tall and 1 across along y, a 10 by 10 plane facing up, a 1 by 1 quad facing
     /// the engine's -z. There is no lighting, so solid shapes get darker edges to read as 3D.
     /// </remarks>
-    private static void DrawPrimitive(PrimitiveType primitive, RlColor fill, RlColor edge)
+    internal static void DrawPrimitive(PrimitiveType primitive, RlColor fill, RlColor edge)
     {
         switch (primitive)
         {
@@ -227,5 +232,5 @@ internal static class SceneDrawer
     }
 
     /// <summary>The edge colour drawn over a solid shape.</summary>
-    private static Color Shade(Color c) => new(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, c.a);
+    internal static Color Shade(Color c) => new(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, c.a);
 }

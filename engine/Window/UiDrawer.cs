@@ -30,6 +30,7 @@ internal static class UiDrawer
 
     private static readonly Vector3[] Corners = new Vector3[4];
     private static readonly NVector2[] ScreenCorners = new NVector2[4];
+    private static readonly Vector3[] MaskCorners = new Vector3[4];
 
     /// <summary>Draws every overlay canvas on top of what is in the bound target.</summary>
     /// <param name="width">Width of the window in pixels.</param>
@@ -48,9 +49,35 @@ internal static class UiDrawer
                     // raylib's screen runs from the top left with y down.
                     ScreenCorners[i] = new NVector2(Corners[i].x, height - Corners[i].y);
                 }
+                var clipped = BeginClip(graphic, height);
                 DrawFlat(graphic);
+                if (clipped)
+                {
+                    EndScissorMode();
+                }
             }
         }
+    }
+
+    /// <summary>Clips to the nearest enabled <see cref="RectMask2D"/> at or above an overlay graphic; true when a clip was begun.</summary>
+    private static bool BeginClip(Graphic graphic, int height)
+    {
+        for (var t = graphic.transform; t is not null; t = t.parent)
+        {
+            if (t.GetComponent<RectMask2D>() is not { enabled: true } mask)
+            {
+                continue;
+            }
+            mask.rectTransform.GetWorldCorners(MaskCorners);
+            var left = MathF.Min(MaskCorners[0].x, MaskCorners[2].x);
+            var right = MathF.Max(MaskCorners[0].x, MaskCorners[2].x);
+            var top = MathF.Max(MaskCorners[0].y, MaskCorners[2].y);
+            var bottom = MathF.Min(MaskCorners[0].y, MaskCorners[2].y);
+            // NOTE: scissor rectangles are in raylib's screen, from the top left with y down.
+            BeginScissorMode((int)MathF.Floor(left), (int)MathF.Floor(height - top), (int)MathF.Ceiling(right - left), (int)MathF.Ceiling(top - bottom));
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Draws world-space canvases and 3D rich text as <paramref name="camera"/> sees them.</summary>
@@ -150,6 +177,8 @@ internal static class UiDrawer
                 break;
             case TextMeshProUGUI rich:
                 DrawTextInBox(RichText.Parse(rich.text, rich.richText), rich.fontSize, TextAnchor.UpperLeft, color, graphic.rectTransform.rect);
+                break;
+            case RawImage { texture: { } texture } when UiTextureDrawer.Draw(texture, ScreenCorners, color):
                 break;
             default:
                 DrawQuad2D(RaylibSpace.ToRaylib(color));

@@ -233,6 +233,7 @@ public sealed class WindowHost : IDisposable
         _renderTargets?.Dispose();
         _renderTargets = null;
         TexturedQuadDrawer.UnloadAll();
+        UiTextureDrawer.UnloadAll();
         _closed = true;
         CloseWindow();
         lock (OpenLock)

@@ -64,12 +64,16 @@ public sealed class HeadsetHand
         }
     }
 
-    /// <summary>Poses an open hand whose index fingertip rests on the thumb tip: a pinch.</summary>
+    /// <summary>Poses the hand open, with the index fingertip brought onto the thumb tip: an index pinch.</summary>
     public void SetPinchPose(Vector3 wristPosition, Quaternion wristRotation)
     {
         SetOpenPose(wristPosition, wristRotation);
-        var thumb = _positions[(int)HandBoneId.ThumbTip];
-        SetBonePose(HandBoneId.IndexTip, thumb, _rotations[(int)HandBoneId.IndexTip]);
+        var (thumb, _) = GetBonePose(HandBoneId.ThumbTip);
+        var (_, tipRotation) = GetBonePose(HandBoneId.IndexTip);
+        var (last, lastRotation) = GetBonePose(HandBoneId.Index3);
+        SetBonePose(HandBoneId.IndexTip, thumb, tipRotation);
+        // The last joint moves halfway, so the finger still reads as one bent finger.
+        SetBonePose(HandBoneId.Index3, Vector3.Lerp(last, thumb, 0.5f), lastRotation);
     }
 
     /// <summary>Forgets the hand: untracked, low confidence, no skeleton data.</summary>

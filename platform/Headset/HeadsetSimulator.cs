@@ -5,8 +5,9 @@ namespace Kelvo.Platform.Headset;
 /// <summary>Drives the simulated headset runtime from the desktop's keys and mouse.</summary>
 /// <remarks>
 /// Keys: F5 tracking lost, F6 tracking acquired, F7 headset taken off, F8 put on; H shows or hides
-/// both tracked hands, J switches their confidence between high and low; C cycles the active
-/// controllers (both, left, right, none); P pinches the right hand's index finger; G adds or removes a 3 m square guardian. Right controller:
+/// both tracked hands (shown at high confidence), J switches their confidence between high and low; P, or holding the
+/// left mouse button, pinches the right hand's index finger; C cycles the active
+/// controllers (both, left, right, none); G adds or removes a 3 m square guardian. Right controller:
 /// left mouse button index trigger, right mouse button hand trigger, 1 and 2 buttons one and two;
 /// left controller: 3 and 4 buttons one and two. Hands and controllers hang in front of the main
 /// camera (the head); the right ones follow the mouse across the view. Main thread only.
@@ -60,8 +61,16 @@ public sealed class HeadsetSimulator : Behaviour
         if (Input.GetKeyDown(KeyCode.H))
         {
             _handsShown = !_handsShown;
-            HeadsetRuntime.GetHand(HandSide.HandLeft).IsTracked = _handsShown;
-            HeadsetRuntime.GetHand(HandSide.HandRight).IsTracked = _handsShown;
+            foreach (var side in new[] { HandSide.HandLeft, HandSide.HandRight })
+            {
+                var hand = HeadsetRuntime.GetHand(side);
+                hand.IsTracked = _handsShown;
+                // A hand that comes into view is seen clearly; J makes it doubtful.
+                if (_handsShown)
+                {
+                    hand.Confidence = TrackingConfidence.High;
+                }
+            }
         }
 
         if (Input.GetKeyDown(KeyCode.J))
@@ -142,7 +151,7 @@ public sealed class HeadsetSimulator : Behaviour
         {
             HeadsetRuntime.GetHand(HandSide.HandLeft).SetOpenPose(left, rotation);
             var rightHand = HeadsetRuntime.GetHand(HandSide.HandRight);
-            if (Input.GetKey(KeyCode.P))
+            if (Input.GetKey(KeyCode.P) || Input.GetMouseButton(0))
             {
                 rightHand.SetPinchPose(right, rotation);
             }

@@ -27,7 +27,7 @@ public sealed class HeadsetExtrasDisplayTests : EngineFixture
         camera.backgroundColor = Background;
         var behind = SceneObject.CreatePrimitive(Kelvo.Engine.PrimitiveType.Cube);
         behind.transform.position = new Vector3(0f, 1.3f, -7f);
-        behind.transform.localScale = new Vector3(6f, 6f, 0.5f);
+        behind.transform.localScale = new Vector3(20f, 6f, 0.5f);
         behind.GetComponent<MeshRenderer>()!.material = new Material { color = Color.green };
         var root = new SceneObject("Extras").transform;
         HeadsetDemoExtras.Build(root);

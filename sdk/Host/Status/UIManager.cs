@@ -18,7 +18,7 @@ public sealed class UIManager : Behaviour
     public Camera? BackgroundCamera;
 
     /// <summary>The UI element that shows the camera picture.</summary>
-    public Image? Background;
+    public RawImage? Background;
 
     /// <summary>The text element for the recorder's state.</summary>
     public Text? VideoRecordingText;
@@ -104,11 +104,10 @@ public sealed class UIManager : Behaviour
         UpdateCameraUI();
     }
 
-    // The picture is drawn for the background camera. The engine's UI has no element that shows a texture
-    // yet, so the frame itself is not handed on.
+    // The picture is drawn for the background camera.
     private void ShowFrame(Texture frame)
     {
-        _ = frame;
+        Background!.texture = frame;
         if (Background!.canvas is { } canvas)
         {
             canvas.worldCamera = BackgroundCamera;

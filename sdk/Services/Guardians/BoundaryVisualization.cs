@@ -35,7 +35,6 @@ public class BoundaryVisualization : Behaviour
     }
 
     /// <summary>The wall built when the object started, or null while none is built (fewer than 4 points, or not started yet).</summary>
-    /// <remarks>The engine's meshes carry no vertex data, so the geometry is kept here for the drawing backend and for checks.</remarks>
     public BoundaryWall? Wall { get; private set; }
 
     /// <summary>The colour the guardian took when its wall was built, or null when it took none.</summary>
@@ -120,7 +119,10 @@ public class BoundaryVisualization : Behaviour
         var filter = GetComponent<MeshFilter>();
         if (filter is not null)
         {
-            filter.mesh = new Mesh { name = "GuardianWall", bounds = wall.Bounds };
+            var mesh = new Mesh { name = "GuardianWall", vertices = wall.Vertices, uv = wall.Uv };
+            mesh.triangles = wall.Triangles;
+            mesh.bounds = wall.Bounds;
+            filter.mesh = mesh;
         }
 
         if (_line is not null)

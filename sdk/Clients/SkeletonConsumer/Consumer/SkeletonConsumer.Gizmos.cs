@@ -37,6 +37,7 @@ public partial class SkeletonConsumer
         }
 
         SkeletonGizmoDraw = new InstancedDraw(_skeletonGizmoMesh, _skeletonGizmoMaterial, [.. matrices], ModelLayer);
+        Graphics.DrawMeshInstanced(_skeletonGizmoMesh, 0, _skeletonGizmoMaterial, SkeletonGizmoDraw.Matrices, ModelLayer);
     }
 
     /// <summary>Draws a sphere at every joint of every person, and at the raw hand joints of its last skeleton, as one instanced batch.</summary>
@@ -63,6 +64,7 @@ public partial class SkeletonConsumer
         }
 
         ControllersDraw = new InstancedDraw(_controllersMesh, _controllersMaterial, [.. matrices], ModelLayer);
+        Graphics.DrawMeshInstanced(_controllersMesh, 0, _controllersMaterial, ControllersDraw.Matrices, ModelLayer);
     }
 
     /// <summary>One instance per segment of <see cref="Joints.GizmoLineConnections"/> whose joints all lie in <paramref name="p"/>.</summary>

@@ -58,9 +58,11 @@ public class UIManagerTests : AdapterFixture
         Engine.Frame();
         Assert.False(ui.Background.sceneObject.activeSelf);
 
-        _camera.Frame = new Texture2D(2, 2);
+        var frame = new Texture2D(2, 2);
+        _camera.Frame = frame;
         Engine.Frame();
         Assert.True(ui.Background.sceneObject.activeSelf);
+        Assert.Same(frame, ui.Background.texture);
         Assert.Same(ui.BackgroundCamera, canvas.worldCamera);
     }
 
@@ -106,7 +108,7 @@ public class UIManagerTests : AdapterFixture
         UIManager.CameraServiceSource = () => _camera;
         var ui = new SceneObject("UI").AddComponent<UIManager>();
         ui.BackgroundCamera = new SceneObject("Cam").AddComponent<Camera>();
-        ui.Background = new SceneObject("Background").AddComponent<Image>();
+        ui.Background = new SceneObject("Background").AddComponent<RawImage>();
         ui.VideoRecordingText = NewText("Rec");
         ui.ConnectionAttemptsText = NewText("Attempts");
         return ui;

@@ -103,6 +103,13 @@ public sealed class GuardianTests : IDisposable
 
         var line = guardian.sceneObject.GetComponentInChildren<LineRenderer>(includeInactive: true)!;
         Assert.NotNull(guardian.Wall);
+        // The wall the window draws is the mesh's own geometry: 2 vertices per point, 2 triangles per side.
+        var mesh = guardian.GetComponent<MeshFilter>()!.mesh!;
+        Assert.Null(mesh.primitive);
+        Assert.Equal(8, mesh.vertexCount);
+        Assert.Equal(new Vector3(Square[3], Square[4] + 2f, Square[5]), mesh.vertices[3]);
+        Assert.Equal([0, 2, 1, 1, 2, 3], mesh.triangles.Take(6));
+        Assert.Equal(18, mesh.triangles.Length);
         Assert.Equal(4, line.positionCount);
         Assert.Equal(new Vector3(2, 0, 2), line.GetPosition(2));
         Assert.Equal(guardian.WallColor, line.material!.color);

@@ -1,0 +1,135 @@
+using Kelvo.Engine;
+using Kelvo.Touch.Components;
+using Kelvo.Vemtro.Panels;
+using Kelvo.Vorna.SDK;
+
+namespace Kelvo.Vemtro.Scenes;
+
+/// <summary>The headset's panels on one overlay canvas: the status display, the settings editor, the log console and the key line.</summary>
+/// <remarks>Overlays, so a person at the desktop reads them at any view and clicks them with the mouse. Main thread only.</remarks>
+internal static class HeadsetPanels
+{
+    /// <summary>The log console's backdrop colour: what a person (and the display check) sees at the bottom right.</summary>
+    public static readonly Color ConsoleColor = new(0.05f, 0.07f, 0.12f, 0.9f);
+
+    public const float ConsoleWidth = 470f;
+    public const float ConsoleHeight = 300f;
+    public const float KeyLineHeight = 22f;
+
+    private const float Margin = 10f;
+    private const int EditorRowsPerColumn = 26;
+
+    /// <summary>The status display in the top left corner: the camera picture, the connection attempts and the recorder's state.</summary>
+    public static UIManager AddStatusDisplay(Transform canvas, Camera camera)
+    {
+        var root = DemoUi.Element(canvas, "Status Display", 0f, 0f, 264f, 196f);
+        ScreenCorner.Pin(root, new Vector2(0f, 1f), new Vector2(Margin, -Margin));
+        root.SetActive(false);
+        // Each part is shown by the display itself once it knows there is something to show.
+        var background = DemoUi.Picture(root.transform, "Background", 0f, 0f, 256f, 144f);
+        background.sceneObject.SetActive(false);
+        var attempts = StatusLine(root.transform, "ConnectionAttemptsText", 150f);
+        var recording = StatusLine(root.transform, "VideoRecordingText", 172f);
+        var status = root.AddComponent<UIManager>();
+        status.BackgroundCamera = camera;
+        status.Background = background;
+        status.ConnectionAttemptsText = attempts;
+        status.VideoRecordingText = recording;
+        root.SetActive(true);
+        return status;
+    }
+
+    // A line of text on its own dark strip, so it reads over the sky or the floor.
+    private static Text StatusLine(Transform parent, string name, float y)
+    {
+        var strip = DemoUi.Panel(parent, name, 0f, y, 256f, 20f, DemoUi.PanelColor).sceneObject;
+        strip.GetComponent<Image>()!.raycastTarget = false;
+        var text = strip.AddComponent<Text>();
+        text.fontSize = 13;
+        text.color = Color.white;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
+        strip.SetActive(false);
+        return text;
+    }
+
+    /// <summary>The settings editor in the middle of the screen; it starts hidden (Tab shows it).</summary>
+    public static DemoDebugManager AddFieldEditor(Transform canvas)
+    {
+        const float columns = 3f;
+        var width = (columns * (WidgetTemplates.RowWidth + 4f)) + 16f;
+        var height = (EditorRowsPerColumn * WidgetTemplates.RowHeight) + 44f;
+        var root = DemoUi.Element(canvas, "Skeleton Consumer Editor", 0f, 0f, width, height);
+        ScreenCorner.Pin(root, new Vector2(0.5f, 0.5f), new Vector2(-width / 2f, height / 2f));
+        root.SetActive(false);
+        var main = DemoUi.Panel(root.transform, "MainPanel", 0f, 0f, width, height, DemoUi.PanelColor).sceneObject;
+        DemoUi.RichLabel(main.transform, "Title", 10f, 8f, width - 20f, 22f, 16f,
+            "<color=#9fd3ff>Skeleton consumer settings</color>  (Tab hides; click a box to switch it, type a number and press Enter)");
+        var data = DemoUi.Element(main.transform, "DataPanel", 8f, 36f, width - 16f, height - 44f);
+        var grid = data.AddComponent<GridStack>();
+        grid.RowHeight = WidgetTemplates.RowHeight;
+        grid.ColumnWidth = WidgetTemplates.RowWidth + 4f;
+        grid.RowsPerColumn = EditorRowsPerColumn;
+
+        var editor = root.AddComponent<DemoDebugManager>();
+        editor.BooleanFieldTemplate = WidgetTemplates.Toggle(data.transform, "BooleanFieldTemplate");
+        editor.FloatFieldTemplate = WidgetTemplates.Float(data.transform, "FloatFieldTemplate");
+        editor.IntegerFieldTemplate = WidgetTemplates.Integer(data.transform, "IntegerFieldTemplate");
+        editor.EnumFieldTemplate = WidgetTemplates.Enum(data.transform, "EnumFieldTemplate");
+        root.SetActive(true);
+        return editor;
+    }
+
+    /// <summary>The log console at the bottom right, above the key line: its filter buttons and the newest entries.</summary>
+    public static DebugLogDisplay AddLogConsole(Transform canvas)
+    {
+        var root = DemoUi.Panel(canvas, "Log Console", 0f, 0f, ConsoleWidth, ConsoleHeight, ConsoleColor).sceneObject;
+        // Long entries (stack traces, wide lines) end at the panel's edge.
+        root.AddComponent<RectMask2D>();
+        ScreenCorner.Pin(root, new Vector2(1f, 0f), new Vector2(-Margin, KeyLineHeight + Margin));
+        root.SetActive(false);
+        DemoUi.RichLabel(root.transform, "Title", 8f, 6f, 120f, 18f, 14f, "<color=#9fd3ff>Log</color>");
+        var console = root.AddComponent<DebugLogDisplay>();
+        console.Info = FilterButton(root.transform, "Info", 150f);
+        console.Warning = FilterButton(root.transform, "Warning", 230f);
+        console.Error = FilterButton(root.transform, "Error", 310f);
+        console.ClearButton = FilterButton(root.transform, "Clear", 390f);
+        console.ClearButton.GetComponent<Image>()!.color = DemoUi.ButtonColor;
+        console.Output = DemoUi.RichLabel(root.transform, "Output", 8f, 30f, ConsoleWidth - 16f, ConsoleHeight - 36f, 10f);
+        // Twenty entries with their stack traces would run far below the panel.
+        console.ShowMax = 8;
+        root.SetActive(true);
+        return console;
+    }
+
+    /// <summary>One short line of the keys along the bottom of the window.</summary>
+    public static Text AddKeyLine(Transform canvas)
+    {
+        var strip = DemoUi.Panel(canvas, "Key Line", 0f, 0f, 1f, KeyLineHeight, new Color(0f, 0f, 0f, 0.6f)).sceneObject;
+        strip.AddComponent<FullWidth>();
+        var text = DemoUi.Label(strip.transform, "Keys", 8f, 0f, 4000f, KeyLineHeight, 12, DemoControls.KeyLine);
+        return text;
+    }
+
+    private static CapturePointerClick FilterButton(Transform parent, string name, float x)
+    {
+        var button = DemoUi.Panel(parent, name, x, 5f, 72f, 20f, Color.green).sceneObject;
+        DemoUi.RichLabel(button.transform, "Text", 6f, 4f, 60f, 14f, 11f, "<color=#000000>" + name + "</color>");
+        return button.AddComponent<CapturePointerClick>();
+    }
+
+    /// <summary>Keeps a strip across the whole bottom of the screen.</summary>
+    private sealed class FullWidth : Behaviour
+    {
+        protected override void LateUpdate() => Apply();
+
+        protected override void Awake() => Apply();
+
+        private void Apply()
+        {
+            var rect = GetComponent<RectTransform>()!;
+            rect.sizeDelta = new Vector2(Screen.width, rect.sizeDelta.y);
+            rect.anchoredPosition = new Vector2(-Screen.width / 2f, (-Screen.height / 2f) + rect.sizeDelta.y);
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using Kelvo.Engine;
+using Kelvo.Platform.Headset;
+using Kelvo.Testing;
+using Kelvo.Vemtro.Components;
+using Kelvo.Vemtro.Scenes;
+using Kelvo.Vorna.SDK;
+
+namespace Kelvo.Vemtro.Tests.Scenes;
+
+/// <summary>
+/// A person at the desktop in the program's headset scene: H shows the simulated hands, the head walks up to a
+/// stand so the right hand reaches into it, and the left mouse button pinches.
+/// </summary>
+public sealed class SceneInteractionTests : EngineFixture
+{
+    // Where the simulator hangs the right hand in front of the head, with the mouse in the middle of the screen.
+    private static readonly Vector3 RightHandRest = new(0.18f, -0.25f, 0.4f);
+
+    private readonly ServiceManager _manager;
+
+    public SceneInteractionTests()
+    {
+        HeadsetRuntime.Reset();
+        SceneHarness.UseThisThreadForServices();
+        _manager = Program.BuildScene(SceneHarness.Options(dedicated: false), listenPort: 0, discoveryPort: 0);
+        SceneHarness.Silence(_manager);
+        InputState.SetMouse(new Vector3(Screen.width / 2f, Screen.height / 2f, 0f));
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            SceneHarness.ShutDown(_manager);
+            HeadsetRuntime.Reset();
+        }
+        base.Dispose(disposing);
+    }
+
+    [Fact]
+    public void ReachingIntoAStand_PicksItsCharacter_AndAPinchCarriesIt()
+    {
+        var consumer = EngineObject.FindObjectOfType<SkeletonConsumer>()!;
+        var stand = EngineObject.FindObjectsOfType<CharacterSelectionStand>().Single(s => s.Character!.name == CharacterStands.MannequinCharacter);
+        Engine.Frame();
+        Press(KeyCode.H);
+        Assert.True(HeadsetRuntime.GetHand(HandSide.HandRight).IsTracked);
+
+        // The head steps up so that the right hand's fingers lie inside the stand, just above its base.
+        var head = Camera.main!.transform;
+        head.rotation = Quaternion.identity;
+        head.position = stand.transform.position + new Vector3(0f, 0.2f, -0.08f) - RightHandRest;
+        Engine.Frames(5, 0.02);
+
+        Assert.Equal(CharacterStands.MannequinCharacter, consumer.ActiveCharacterPrefab?.name);
+        Assert.False(stand.Grabbable!.IsGrabbed);
+
+        InputState.SetMouseButton(0, true);
+        Engine.Frames(3, 0.02);
+        Assert.True(stand.Grabbable.IsGrabbed);
+        var before = stand.transform.position;
+        head.position += new Vector3(0.3f, 0f, 0f);
+        Engine.Frames(3, 0.02);
+        Assert.Equal(before.x + 0.3f, stand.transform.position.x, 2);
+
+        InputState.SetMouseButton(0, false);
+        Engine.Frames(3, 0.02);
+        Assert.False(stand.Grabbable.IsGrabbed);
+    }
+
+    [Fact]
+    public void Keys_WalkTheHead_AndTogglePanels_ExceptWhileTypingInAnInput()
+    {
+        var head = Camera.main!.transform;
+        var editor = Kelvo.Vemtro.Panels.DemoDebugManager.Instance!.MainPanel!;
+        var console = EngineObject.FindObjectOfType<Kelvo.Vemtro.Panels.DebugLogDisplay>()!.sceneObject;
+        Engine.Frame();
+        Assert.False(editor.activeSelf);
+        Assert.True(console.activeSelf);
+
+        Press(KeyCode.Tab);
+        Press(KeyCode.L);
+        Assert.True(editor.activeSelf);
+        Assert.False(console.activeSelf);
+
+        var start = head.position;
+        InputState.SetKey(KeyCode.W, true);
+        Engine.Frames(30, 1.0 / 30.0);
+        InputState.SetKey(KeyCode.W, false);
+        Engine.Frame();
+        var walked = head.position - start;
+        Assert.Equal(0f, walked.y, 3);
+        Assert.InRange(new Vector3(walked.x, 0f, walked.z).magnitude, 1.2f, 1.8f);
+
+        // Typing into a settings input leaves the head where it is.
+        var input = editor.GetComponentsInChildren<InputField>(includeInactive: false).First();
+        input.ActivateInputField();
+        var before = head.position;
+        Press(KeyCode.W);
+        Assert.Equal(before, head.position);
+    }
+
+    private void Press(KeyCode key)
+    {
+        InputState.SetKey(key, true);
+        Engine.Frame();
+        InputState.SetKey(key, false);
+        Engine.Frame();
+    }
+}
