@@ -112,6 +112,7 @@ public sealed class WindowHost : IDisposable
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(options.TargetFrameRate ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : WindowOptions.DefaultTargetFrameRate));
 
+            SceneDrawer.Wireframes = options.Wireframes;
             var host = new WindowHost();
             Screen.SetResolution(GetScreenWidth(), GetScreenHeight());
             s_current = host;
@@ -232,6 +233,7 @@ public sealed class WindowHost : IDisposable
         // The offscreen targets are raylib textures: unload them while the context still exists.
         _renderTargets?.Dispose();
         _renderTargets = null;
+        GpuShapes.Unload();
         _closed = true;
         CloseWindow();
         lock (OpenLock)
