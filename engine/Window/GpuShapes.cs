@@ -82,11 +82,11 @@ internal static unsafe class GpuShapes
     /// <summary>A smooth cylinder of radius 1 along y from 0 to 1, capped.</summary>
     public static RlMesh Cylinder { get; private set; }
 
-    /// <summary>A low-poly sphere of radius 1, for the many joints of a body.</summary>
-    public static RlMesh BodySphere { get; private set; }
+    /// <summary>Low-poly balls of radius 1 for the many joints of a body, coarsest first.</summary>
+    public static RlMesh[] BodySpheres { get; } = new RlMesh[3];
 
-    /// <summary>A low-poly cylinder of radius 1 along y from 0 to 1, for the many bones of a body.</summary>
-    public static RlMesh BodyCylinder { get; private set; }
+    /// <summary>Low-poly open tubes of radius 1 along y from 0 to 1 for the many bones of a body, coarsest first.</summary>
+    public static RlMesh[] BodyCylinders { get; } = new RlMesh[3];
 
     /// <summary>A 10 by 10 plane facing up.</summary>
     public static RlMesh Plane { get; private set; }
@@ -102,8 +102,12 @@ internal static unsafe class GpuShapes
         Cube = GenMeshCube(1f, 1f, 1f);
         Sphere = GenMeshSphere(1f, 16, 24);
         Cylinder = GenMeshCylinder(1f, 1f, 24);
-        BodySphere = GenMeshSphere(1f, 6, 12);
-        BodyCylinder = GenMeshCylinder(1f, 1f, 12);
+        BodySpheres[0] = BodyMeshes.Upload(BodyMeshes.Ball(3, 6));
+        BodySpheres[1] = BodyMeshes.Upload(BodyMeshes.Ball(4, 8));
+        BodySpheres[2] = BodyMeshes.Upload(BodyMeshes.Ball(6, 12));
+        BodyCylinders[0] = BodyMeshes.Upload(BodyMeshes.Tube(6));
+        BodyCylinders[1] = BodyMeshes.Upload(BodyMeshes.Tube(8));
+        BodyCylinders[2] = BodyMeshes.Upload(BodyMeshes.Tube(12));
         Plane = GenMeshPlane(10f, 10f, 1, 1);
 
         s_flat = LoadMaterialDefault();
@@ -147,8 +151,11 @@ internal static unsafe class GpuShapes
         UnloadMesh(Cube);
         UnloadMesh(Sphere);
         UnloadMesh(Cylinder);
-        UnloadMesh(BodySphere);
-        UnloadMesh(BodyCylinder);
+        foreach (var mesh in BodySpheres.Concat(BodyCylinders))
+        {
+            UnloadMesh(mesh);
+        }
+
         UnloadMesh(Plane);
         // UnloadMaterial frees the maps and any shader that is not raylib's default.
         UnloadMaterial(s_flat);

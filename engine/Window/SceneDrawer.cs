@@ -44,6 +44,7 @@ internal static class SceneDrawer
         // BeginMode3D reads the clip planes from rlgl's globals, not from the camera.
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         BeginMode3D(view);
+        SkinnedMeshDrawer.Begin(view, height);
         foreach (var renderer in EngineObject.FindObjectsOfType<Renderer>())
         {
             if (!IsVisible(renderer, camera))
@@ -63,6 +64,7 @@ internal static class SceneDrawer
                     break;
             }
         }
+        SkinnedMeshDrawer.Flush();
         EndMode3D();
         UiDrawer.DrawWorld(camera, view, width, height);
 
