@@ -45,7 +45,9 @@ internal static class SceneDrawer
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         BeginMode3D(view);
         SkinnedMeshDrawer.Begin(view, height);
-        foreach (var renderer in EngineObject.FindObjectsOfType<Renderer>())
+        var renderers = Rent(RendererLists);
+        SceneRegistry.CollectObjects(renderers, includeInactive: false);
+        foreach (var renderer in renderers)
         {
             if (!IsVisible(renderer, camera))
             {
@@ -66,16 +68,34 @@ internal static class SceneDrawer
         }
         SkinnedMeshDrawer.Flush();
         EndMode3D();
+        Return(RendererLists, renderers);
         UiDrawer.DrawWorld(camera, view, width, height);
 
         // Labels go on top, in screen space, where raylib's font is crisp.
-        foreach (var label in EngineObject.FindObjectsOfType<TextMesh>())
+        var labels = Rent(LabelLists);
+        SceneRegistry.CollectObjects(labels, includeInactive: false);
+        foreach (var label in labels)
         {
             if (label.sceneObject.activeInHierarchy && InCullingMask(label.sceneObject.layer, camera))
             {
                 DrawLabel(label, camera, view, width, height);
             }
         }
+
+        Return(LabelLists, labels);
+    }
+
+    // Lists of the scene walk, reused from frame to frame; a draw nested in another (a camera rendering
+    // into a texture from inside a frame) simply takes a second one.
+    private static readonly Stack<List<Renderer>> RendererLists = new();
+    private static readonly Stack<List<TextMesh>> LabelLists = new();
+
+    private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     /// <summary>raylib's camera for one of ours.</summary>
