@@ -63,7 +63,7 @@ public class CameraEncodeBenchmarks
     [Benchmark(Baseline = true)]
     public byte[] BareSkia()
     {
-        using var data = _pixmap.Encode(SKEncodedImageFormat.Jpeg, Quality);
+        using var data = _pixmap.Encode(SKEncodedImageFormat.Jpeg, Quality) ?? throw new InvalidOperationException("Skia failed to encode.");
         return data.ToArray();
     }
 

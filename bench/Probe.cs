@@ -29,6 +29,29 @@ internal static class Probe
         }
     }
 
+    /// <summary>`probe-window N`: the same for one window frame with N bodies (needs a display).</summary>
+    public static void RunWindow(int bodies)
+    {
+        var bench = new WindowFrameBenchmarks { Bodies = bodies };
+        bench.SetupWithBodies();
+        const int Frames = 300;
+        using var listener = new AllocationSampler();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
+        {
+            bench.SceneWithBodies();
+        }
+
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+        Console.WriteLine(bodies + " bodies: " + perFrame + " B per window frame");
+        foreach (var (type, count) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
+        {
+            Console.WriteLine("  " + count + "  " + type);
+        }
+
+        bench.Cleanup();
+    }
+
     // The runtime reports one allocation about every 100 KB, with its type: enough to rank the sources.
     private sealed class AllocationSampler : EventListener
     {
