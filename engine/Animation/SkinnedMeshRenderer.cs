@@ -29,6 +29,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    /// <summary>The bones without a copy, for the drawer that reads them every frame.</summary>
+    internal ReadOnlySpan<Transform?> bonesNoCopy => _bones;
+
     /// <summary>Radius of the body drawn around bone <paramref name="index"/>, in world units at scale 1.</summary>
     public float GetBoneRadius(int index) => index >= 0 && index < _boneRadii.Length ? _boneRadii[index] : 0f;
 

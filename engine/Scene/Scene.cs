@@ -23,6 +23,9 @@ public sealed class Scene
     /// <summary>Number of root objects.</summary>
     public int rootCount => _roots.Count;
 
+    /// <summary>The root at an index of the live list, destroyed ones included (for walks that must not allocate).</summary>
+    internal SceneObject RootAt(int index) => _roots[index];
+
     /// <summary>The root objects in sibling order, destroyed ones excluded.</summary>
     public SceneObject[] GetRootObjects() => _roots.Where(r => !r.IsDestroyed).ToArray();
 

@@ -65,6 +65,19 @@ public sealed partial class SceneObject
 
     internal Component[] ComponentsSnapshot() => _components.ToArray();
 
+    /// <summary>Adds the live components of type <typeparamref name="T"/>, in order, to <paramref name="into"/>.</summary>
+    internal void CollectComponents<T>(List<T> into)
+        where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed)
+            {
+                into.Add(match);
+            }
+        }
+    }
+
     /// <summary>The first component of type <typeparamref name="T"/> (a class or interface) on this object.</summary>
     public T? GetComponent<T>()
         where T : class

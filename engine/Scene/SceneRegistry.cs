@@ -131,5 +131,59 @@ internal static class SceneRegistry
         }
     }
 
+    private static readonly Stack<Transform> CollectStack = new();
+
+    /// <summary>
+    /// What <see cref="FindObjects{T}"/> yields, in the same order, into <paramref name="into"/> (emptied first)
+    /// without an iterator or snapshot arrays: for the per-frame walks of the drawer and the physics step.
+    /// </summary>
+    /// <remarks>Runs to the end without calling out, so nothing can change the scene while it walks.</remarks>
+    internal static void CollectObjects<T>(List<T> into, bool includeInactive)
+        where T : class
+    {
+        into.Clear();
+        var wantsObjects = typeof(T).IsAssignableFrom(typeof(SceneObject));
+        for (var s = 0; s < SceneManager.sceneCount; s++)
+        {
+            var scene = SceneManager.GetSceneAt(s);
+            if (!scene.isLoaded)
+            {
+                continue;
+            }
+
+            for (var r = 0; r < scene.rootCount; r++)
+            {
+                var root = scene.RootAt(r);
+                if (root.IsDestroyed)
+                {
+                    continue;
+                }
+
+                CollectStack.Clear();
+                CollectStack.Push(root.transform);
+                while (CollectStack.Count > 0)
+                {
+                    var t = CollectStack.Pop();
+                    var so = t.sceneObject;
+                    if (so.IsDestroyed || (!includeInactive && !so.activeInHierarchy))
+                    {
+                        continue;
+                    }
+
+                    if (wantsObjects && so is T asObject)
+                    {
+                        into.Add(asObject);
+                    }
+
+                    so.CollectComponents(into);
+                    for (var i = t.childCount - 1; i >= 0; i--)
+                    {
+                        CollectStack.Push(t.GetChild(i));
+                    }
+                }
+            }
+        }
+    }
+
     internal static void Reset() => Behaviours.Clear();
 }

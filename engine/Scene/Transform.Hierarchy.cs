@@ -82,6 +82,7 @@ public sealed partial class Transform
             parent._children.Add(this);
         }
 
+        MarkWorldStale();
         if (worldPositionStays)
         {
             position = worldPosition;
@@ -208,6 +209,8 @@ public sealed partial class Transform
             _parent = parent;
             parent._children.Add(this);
         }
+
+        MarkWorldStale();
     }
 
     /// <summary>Takes a destroyed subtree out of its parent or scene without any callback.</summary>
@@ -215,6 +218,7 @@ public sealed partial class Transform
     {
         Unlink();
         _parent = null;
+        MarkWorldStale();
     }
 
     private void Unlink()
@@ -232,6 +236,7 @@ public sealed partial class Transform
     private void LinkAsRoot(Scene? scene)
     {
         _parent = null;
+        MarkWorldStale();
         sceneObject.RootScene = scene;
         scene?.AddRoot(sceneObject);
     }

@@ -4,7 +4,8 @@ namespace Kelvo.Engine;
 
 /// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
 /// <remarks>
-/// Local values are stored; world values are derived through the parents on every read. Writes of
+/// Local values are stored; world values are derived through the parents and cached until this
+/// transform or an ancestor changes (a change marks the whole subtree stale). Writes of
 /// non-finite values (or a zero rotation) are refused: the old value stays and a warning is logged,
 /// so one bad frame from a peer cannot corrupt a rig for good. Main thread only.
 /// </remarks>
@@ -13,6 +14,14 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
     private Vector3 _localPosition = Vector3.zero;
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
+
+    // World cache. Invariant: a stale transform has only stale descendants, so marking a subtree stale
+    // stops at the first transform that already is, and a fresh transform has only fresh ancestors.
+    private bool _worldFresh;
+    private bool _inverseFresh;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
 
     internal Transform()
     {
@@ -34,6 +43,7 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
 
             _localPosition = value;
             hasChanged = true;
+            MarkWorldStale();
         }
     }
 
@@ -50,6 +60,7 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
 
             _localRotation = Normalized(value);
             hasChanged = true;
+            MarkWorldStale();
         }
     }
 
@@ -66,13 +77,14 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
 
             _localScale = value;
             hasChanged = true;
+            MarkWorldStale();
         }
     }
 
     /// <summary>Position in world space.</summary>
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : _parent.localToWorldMatrix.MultiplyPoint3x4(_localPosition);
+        get => _parent is null ? _localPosition : _parent.CachedLocalToWorld().MultiplyPoint3x4(_localPosition);
         set
         {
             if (Refuse(value, nameof(position)))
@@ -87,7 +99,11 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
     /// <summary>Rotation in world space.</summary>
     public Quaternion rotation
     {
-        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        get
+        {
+            EnsureWorld();
+            return _worldRotation;
+        }
         set
         {
             if (Refuse(value, nameof(rotation)))
@@ -145,17 +161,22 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>Local-to-world matrix: the parents' matrices times this object's TRS.</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 localToWorldMatrix => CachedLocalToWorld();
+
+    /// <summary>World-to-local matrix: the inverse of <see cref="localToWorldMatrix"/>.</summary>
+    public Matrix4x4 worldToLocalMatrix
     {
         get
         {
-            var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-            return _parent is null ? local : _parent.localToWorldMatrix * local;
+            if (!_inverseFresh || !_worldFresh)
+            {
+                _worldToLocal = CachedLocalToWorld().inverse;
+                _inverseFresh = true;
+            }
+
+            return _worldToLocal;
         }
     }
-
-    /// <summary>World-to-local matrix: the inverse of <see cref="localToWorldMatrix"/>.</summary>
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
 
     /// <summary>The object's blue axis (z) in world space; setting it turns the object to face that way.</summary>
     public Vector3 forward
@@ -333,5 +354,52 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        MarkWorldStale();
+    }
+
+    private ref readonly Matrix4x4 CachedLocalToWorld()
+    {
+        EnsureWorld();
+        return ref _localToWorld;
+    }
+
+    private void EnsureWorld()
+    {
+        if (_worldFresh)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _parent.EnsureWorld();
+            _localToWorld = _parent._localToWorld * local;
+            _worldRotation = _parent._worldRotation * _localRotation;
+        }
+
+        _worldFresh = true;
+        _inverseFresh = false;
+    }
+
+    /// <summary>Marks this transform's and every descendant's world values stale after a pose or parent change.</summary>
+    private void MarkWorldStale()
+    {
+        if (!_worldFresh)
+        {
+            return;
+        }
+
+        _worldFresh = false;
+        _inverseFresh = false;
+        foreach (var child in _children)
+        {
+            child.MarkWorldStale();
+        }
     }
 }

@@ -123,13 +123,46 @@ internal sealed class PixelImage
     public static byte[] FlipRows(ReadOnlySpan<byte> rgba, int width, int height)
     {
         var flipped = new byte[rgba.Length];
+        FlipRows(rgba, flipped, width, height);
+        return flipped;
+    }
+
+    /// <summary>The same row swap into a buffer the caller owns (at least as long as <paramref name="rgba"/>).</summary>
+    public static void FlipRows(ReadOnlySpan<byte> rgba, Span<byte> flipped, int width, int height)
+    {
         var stride = width * 4;
         for (var row = 0; row < height; row++)
         {
-            rgba.Slice(row * stride, stride).CopyTo(flipped.AsSpan((height - 1 - row) * stride, stride));
+            rgba.Slice(row * stride, stride).CopyTo(flipped.Slice((height - 1 - row) * stride, stride));
+        }
+    }
+
+    /// <summary>Takes a size and pixels by copying them into the image's own buffer (kept when the size is unchanged).</summary>
+    /// <param name="flip">True when <paramref name="rgba"/> runs top row first and needs the row swap.</param>
+    public void CopyFrom(int width, int height, ReadOnlySpan<byte> rgba, bool flip)
+    {
+        CheckSize(width, height);
+        var length = width * height * 4;
+        if (rgba.Length < length)
+        {
+            throw new ArgumentException("The pixel array does not hold width x height RGBA pixels.", nameof(rgba));
         }
 
-        return flipped;
+        if (_rgba.Length != length)
+        {
+            _rgba = new byte[length];
+        }
+
+        Width = width;
+        Height = height;
+        if (flip)
+        {
+            FlipRows(rgba[..length], _rgba, width, height);
+        }
+        else
+        {
+            rgba[..length].CopyTo(_rgba);
+        }
     }
 
     private static void CheckSize(int width, int height)

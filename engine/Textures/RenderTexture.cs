@@ -138,7 +138,14 @@ public sealed class RenderTexture : Texture
     /// <summary>Takes pixels drawn elsewhere (top row first, as read back from the GPU after its flip).</summary>
     internal void SetPixelsTopFirst(byte[] rgba)
     {
-        _image.Replace(width, height, PixelImage.FlipRows(rgba, width, height));
+        _image.CopyFrom(width, height, rgba, flip: true);
+        MarkDrawn();
+    }
+
+    /// <summary>Takes pixels already in the texture's bottom-row-first order (GL's own), copied into its buffer.</summary>
+    internal void SetPixelsBottomFirst(ReadOnlySpan<byte> rgba)
+    {
+        _image.CopyFrom(width, height, rgba, flip: false);
         MarkDrawn();
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Kelvo.Engine;
@@ -200,8 +201,22 @@ public sealed class Texture2D : Texture
 
     /// <summary>The texture as JPEG bytes.</summary>
     /// <param name="quality">0 to 100; 75 by default. Values outside are brought into range.</param>
-    public byte[] EncodeToJPG(int quality = 75) =>
-        ImageCodec.EncodeJpeg(PixelImage.FlipRows(_image.Rgba, width, height), width, height, quality);
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        // The encoder wants the top row first; the flipped copy goes into a pooled buffer, since a camera
+        // stream encodes every frame and a frame-sized array each time would land on the large-object heap.
+        var rgba = _image.Rgba;
+        var flipped = ArrayPool<byte>.Shared.Rent(rgba.Length);
+        try
+        {
+            PixelImage.FlipRows(rgba, flipped, width, height);
+            return ImageCodec.EncodeJpeg(flipped, width, height, quality);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(flipped);
+        }
+    }
 
     /// <summary>A copy of the raw RGBA bytes, bottom row first.</summary>
     public byte[] GetRawTextureData() => (byte[])_image.Rgba.Clone();

@@ -32,21 +32,19 @@ internal static class MeshDrawer
             {
                 continue;
             }
-            var color = draw.Material.color;
-            var fill = RaylibSpace.ToRaylib(color);
+            var fill = RaylibSpace.ToRaylib(draw.Material.color);
             var (vertices, triangles) = draw.Mesh.Geometry;
             foreach (var matrix in draw.Matrices)
             {
-                Rlgl.PushMatrix();
-                Rlgl.MultMatrixf(RaylibSpace.ToRaylib(matrix));
+                var place = RaylibSpace.ToRaylib(matrix);
                 if (draw.Mesh.primitive is { } primitive)
                 {
-                    SceneDrawer.DrawPrimitive(primitive, fill, RaylibSpace.ToRaylib(SceneDrawer.Shade(color)));
+                    SceneDrawer.DrawPrimitive(primitive, place, fill);
+                    continue;
                 }
-                else
-                {
-                    DrawTriangles(vertices, triangles, fill);
-                }
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(place);
+                DrawTriangles(vertices, triangles, fill);
                 Rlgl.PopMatrix();
             }
         }

@@ -68,6 +68,23 @@ public sealed class OffscreenTarget : IDisposable
         }
     }
 
+    /// <summary>Copies the target's pixels straight into <paramref name="texture"/>, which keeps GL's bottom-row-first order too.</summary>
+    /// <remarks>No row flip and no managed frame-sized array: a camera drawing into a texture does this every frame.</remarks>
+    internal unsafe void CopyInto(RenderTexture texture)
+    {
+        CheckUsable();
+        var image = LoadImageFromTexture(_texture.Texture);
+        try
+        {
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            texture.SetPixelsBottomFirst(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
     /// <summary>Writes the target's pixels as a PNG file at <paramref name="path"/>.</summary>
     /// <exception cref="IOException">raylib could not write the file.</exception>
     public void SavePng(string path)

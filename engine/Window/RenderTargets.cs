@@ -78,8 +78,8 @@ public sealed class RenderTargets : IDisposable
 
         target.Render(camera);
 
-        // NOTE: OffscreenTarget flips GL's bottom-up rows to top-first; the texture flips them back to its own bottom-first order.
-        texture.SetPixelsTopFirst(target.ReadPixels().Rgba);
+        // NOTE: GL's rows run bottom-up, as the engine's textures do, so they are copied as they are.
+        target.CopyInto(texture);
     }
 
     private PixelImage? ReadScreen()

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using NMatrix4x4 = System.Numerics.Matrix4x4;
 using NVector2 = System.Numerics.Vector2;
 using NVector3 = System.Numerics.Vector3;
 using RlColor = Raylib_cs.Color;
@@ -43,7 +44,10 @@ internal static class SceneDrawer
         // BeginMode3D reads the clip planes from rlgl's globals, not from the camera.
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         BeginMode3D(view);
-        foreach (var renderer in EngineObject.FindObjectsOfType<Renderer>())
+        SkinnedMeshDrawer.Begin(view, height);
+        var renderers = Rent(RendererLists);
+        SceneRegistry.CollectObjects(renderers, includeInactive: false);
+        foreach (var renderer in renderers)
         {
             if (!IsVisible(renderer, camera))
             {
@@ -63,17 +67,36 @@ internal static class SceneDrawer
             }
         }
         MeshDrawer.DrawInstanced(camera);
+        SkinnedMeshDrawer.Flush();
         EndMode3D();
+        Return(RendererLists, renderers);
         UiDrawer.DrawWorld(camera, view, width, height);
 
         // Labels go on top, in screen space, where raylib's font is crisp.
-        foreach (var label in EngineObject.FindObjectsOfType<TextMesh>())
+        var labels = Rent(LabelLists);
+        SceneRegistry.CollectObjects(labels, includeInactive: false);
+        foreach (var label in labels)
         {
             if (label.sceneObject.activeInHierarchy && InCullingMask(label.sceneObject.layer, camera))
             {
                 DrawLabel(label, camera, view, width, height);
             }
         }
+
+        Return(LabelLists, labels);
+    }
+
+    // Lists of the scene walk, reused from frame to frame; a draw nested in another (a camera rendering
+    // into a texture from inside a frame) simply takes a second one.
+    private static readonly Stack<List<Renderer>> RendererLists = new();
+    private static readonly Stack<List<TextMesh>> LabelLists = new();
+
+    private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     /// <summary>raylib's camera for one of ours.</summary>
@@ -111,53 +134,82 @@ internal static class SceneDrawer
             return;
         }
         var color = renderer.sharedMaterial?.color ?? Color.white;
-
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(RaylibSpace.ToRaylib(renderer.transform.localToWorldMatrix));
-        DrawPrimitive(primitive, RaylibSpace.ToRaylib(color), RaylibSpace.ToRaylib(Shade(color)));
-        Rlgl.PopMatrix();
+        var place = RaylibSpace.ToRaylib(renderer.transform.localToWorldMatrix);
+        DrawPrimitive(primitive, place, RaylibSpace.ToRaylib(color));
+        if (Wireframes)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(place);
+            DrawPrimitiveWires(primitive, RaylibSpace.ToRaylib(Shade(color)));
+            Rlgl.PopMatrix();
+        }
     }
 
-    /// <summary>A primitive of unit size at the origin, in raylib's frame; the caller's matrix places it.</summary>
+    /// <summary>Whether solid shapes also get their wire edges: a debug view, off unless the window's options ask for it.</summary>
+    internal static bool Wireframes { get; set; }
+
+    /// <summary>A primitive of unit size placed by <paramref name="place"/>, in raylib's frame.</summary>
     /// <remarks>
     /// Sizes are the engine's primitives: a 1-unit cube, a sphere of diameter 1, a capsule and a
     /// cylinder 2 units tall and 1 across along y, a 10 by 10 plane facing up, a 1 by 1 quad facing
-    /// the engine's -z. There is no lighting, so solid shapes get darker edges to read as 3D.
+    /// the engine's -z. Solid shapes come from meshes kept on the GPU.
     /// </remarks>
-    internal static void DrawPrimitive(PrimitiveType primitive, RlColor fill, RlColor edge)
+    internal static void DrawPrimitive(PrimitiveType primitive, NMatrix4x4 place, RlColor fill)
     {
+        GpuShapes.EnsureLoaded();
         switch (primitive)
         {
             case PrimitiveType.Cube:
-                DrawCube(NVector3.Zero, 1f, 1f, 1f, fill);
-                DrawCubeWires(NVector3.Zero, 1.002f, 1.002f, 1.002f, edge);
+                GpuShapes.DrawShaded(GpuShapes.Cube, place, fill);
                 break;
             case PrimitiveType.Sphere:
-                // Same tessellation for both, so the edges lie on the facets instead of cutting through them.
-                DrawSphereEx(NVector3.Zero, 0.5f, Rings, Slices / 2, fill);
-                DrawSphereWires(NVector3.Zero, 0.502f, Rings, Slices / 2, edge);
+                GpuShapes.DrawShaded(GpuShapes.Sphere, GpuShapes.Local(place, NVector3.Zero, new NVector3(0.5f)), fill);
                 break;
             case PrimitiveType.Capsule:
-                DrawCapsule(new NVector3(0f, -0.5f, 0f), new NVector3(0f, 0.5f, 0f), 0.5f, Slices, Rings / 2, fill);
-                DrawCapsuleWires(new NVector3(0f, -0.5f, 0f), new NVector3(0f, 0.5f, 0f), 0.502f, Slices / 2, Rings / 4, edge);
+                // A 1-unit cylinder between two balls of diameter 1.
+                GpuShapes.DrawShaded(GpuShapes.Cylinder, GpuShapes.Local(place, new NVector3(0f, -0.5f, 0f), new NVector3(0.5f, 1f, 0.5f)), fill);
+                GpuShapes.DrawShaded(GpuShapes.Sphere, GpuShapes.Local(place, new NVector3(0f, -0.5f, 0f), new NVector3(0.5f)), fill);
+                GpuShapes.DrawShaded(GpuShapes.Sphere, GpuShapes.Local(place, new NVector3(0f, 0.5f, 0f), new NVector3(0.5f)), fill);
                 break;
             case PrimitiveType.Cylinder:
-                // raylib's cylinder starts at its position and grows up by its height.
-                DrawCylinder(new NVector3(0f, -1f, 0f), 0.5f, 0.5f, 2f, Slices, fill);
-                DrawCylinderWires(new NVector3(0f, -1f, 0f), 0.502f, 0.502f, 2f, Slices / 2, edge);
+                GpuShapes.DrawShaded(GpuShapes.Cylinder, GpuShapes.Local(place, new NVector3(0f, -1f, 0f), new NVector3(0.5f, 2f, 0.5f)), fill);
                 break;
             case PrimitiveType.Plane:
-                DrawPlane(NVector3.Zero, new NVector2(10f, 10f), fill);
+                GpuShapes.DrawFlat(GpuShapes.Plane, place, fill);
                 break;
             case PrimitiveType.Quad:
                 // NOTE: the engine's quad faces -z; after the z mirror that is raylib's +z, so the
                 // triangles wind counter-clockwise as seen from +z.
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(place);
                 var a = new NVector3(-0.5f, -0.5f, 0f);
                 var b = new NVector3(0.5f, -0.5f, 0f);
                 var c = new NVector3(0.5f, 0.5f, 0f);
                 var d = new NVector3(-0.5f, 0.5f, 0f);
                 DrawTriangle3D(a, b, c, fill);
                 DrawTriangle3D(a, c, d, fill);
+                Rlgl.PopMatrix();
+                break;
+        }
+    }
+
+    /// <summary>The wire edges of a unit primitive, for the debug view; the caller's matrix places it.</summary>
+    private static void DrawPrimitiveWires(PrimitiveType primitive, RlColor edge)
+    {
+        switch (primitive)
+        {
+            case PrimitiveType.Cube:
+                DrawCubeWires(NVector3.Zero, 1.002f, 1.002f, 1.002f, edge);
+                break;
+            case PrimitiveType.Sphere:
+                DrawSphereWires(NVector3.Zero, 0.502f, Rings, Slices / 2, edge);
+                break;
+            case PrimitiveType.Capsule:
+                DrawCapsuleWires(new NVector3(0f, -0.5f, 0f), new NVector3(0f, 0.5f, 0f), 0.502f, Slices / 2, Rings / 4, edge);
+                break;
+            case PrimitiveType.Cylinder:
+                // raylib's cylinder starts at its position and grows up by its height.
+                DrawCylinderWires(new NVector3(0f, -1f, 0f), 0.502f, 0.502f, 2f, Slices / 2, edge);
                 break;
         }
     }
@@ -231,6 +283,6 @@ internal static class SceneDrawer
         return new NVector2(size.X * column * 0.5f, size.Y * row * 0.5f);
     }
 
-    /// <summary>The edge colour drawn over a solid shape.</summary>
+    /// <summary>The edge colour drawn over a solid shape in the wireframe view.</summary>
     internal static Color Shade(Color c) => new(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, c.a);
 }

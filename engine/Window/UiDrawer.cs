@@ -88,7 +88,9 @@ internal static class UiDrawer
     public static void DrawWorld(Camera camera, Camera3D view, int width, int height)
     {
         var canvases = RootCanvases(RenderMode.WorldSpace);
-        var labels = EngineObject.FindObjectsOfType<TextMeshPro>().Where(t => t.enabled && InCullingMask(t.sceneObject.layer, camera)).ToArray();
+        SceneRegistry.CollectObjects(LabelScratch, includeInactive: false);
+        var labels = LabelScratch.Where(t => t.enabled && InCullingMask(t.sceneObject.layer, camera)).ToArray();
+        LabelScratch.Clear();
         if (canvases.Count == 0 && labels.Length == 0)
         {
             return;
@@ -127,11 +129,20 @@ internal static class UiDrawer
     }
 
     /// <summary>Root canvases of one mode that are enabled on active objects, by sorting order (ties keep scene order).</summary>
-    private static List<Canvas> RootCanvases(RenderMode mode) =>
-        EngineObject.FindObjectsOfType<Canvas>()
+    private static List<Canvas> RootCanvases(RenderMode mode)
+    {
+        SceneRegistry.CollectObjects(CanvasScratch, includeInactive: false);
+        var roots = CanvasScratch
             .Where(c => c.enabled && c.renderMode == mode && c.isRootCanvas)
             .OrderBy(c => c.sortingOrder)
             .ToList();
+        CanvasScratch.Clear();
+        return roots;
+    }
+
+    // The scene walks of every frame fill these instead of snapshotting every object's components.
+    private static readonly List<Canvas> CanvasScratch = new();
+    private static readonly List<TextMeshPro> LabelScratch = new();
 
     /// <summary>Graphics under the canvas, depth-first in sibling order; inactive objects and disabled nested canvases hide their subtrees.</summary>
     private static IEnumerable<Graphic> GraphicsInDrawOrder(Canvas root)

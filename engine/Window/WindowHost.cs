@@ -112,6 +112,7 @@ public sealed class WindowHost : IDisposable
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(options.TargetFrameRate ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : WindowOptions.DefaultTargetFrameRate));
 
+            SceneDrawer.Wireframes = options.Wireframes;
             var host = new WindowHost();
             Screen.SetResolution(GetScreenWidth(), GetScreenHeight());
             s_current = host;
@@ -234,6 +235,7 @@ public sealed class WindowHost : IDisposable
         _renderTargets = null;
         TexturedQuadDrawer.UnloadAll();
         UiTextureDrawer.UnloadAll();
+        GpuShapes.Unload();
         _closed = true;
         CloseWindow();
         lock (OpenLock)

@@ -32,4 +32,7 @@ public sealed class WindowOptions
 
     /// <summary>Whether to ask for 4x multisampling; defaults to false (a virtual display may not offer it).</summary>
     public bool Antialiasing { get; set; }
+
+    /// <summary>Whether solid shapes and bodies also get their wire edges, a debug view; defaults to false.</summary>
+    public bool Wireframes { get; set; }
 }

@@ -38,12 +38,33 @@ public static class Physics
         {
             return;
         }
-        var colliders = SceneRegistry.FindObjects<Collider>(includeInactive: false).Where(c => c.enabled).ToArray();
-        var owners = colliders.ToDictionary(c => c.GetInstanceID(), AttachedRigidbody);
-        var contacts = MoveBodies(deltaTime, colliders, owners);
-        Report(Contacts, contacts, "OnCollisionEnter", "OnCollisionExit", asCollision: true);
-        Report(Triggers, FindTriggerOverlaps(colliders, owners), "OnTriggerEnter", "OnTriggerExit", asCollision: false);
+        // Every buffer of the step is kept and refilled: a fixed step runs several times a frame.
+        SceneRegistry.CollectObjects(StepColliders, includeInactive: false);
+        StepColliders.RemoveAll(static c => !c.enabled);
+        StepOwners.Clear();
+        foreach (var collider in StepColliders)
+        {
+            StepOwners[collider.GetInstanceID()] = AttachedRigidbody(collider);
+        }
+
+        MoveBodies(deltaTime, StepColliders, StepOwners, NextContacts);
+        Report(Contacts, NextContacts, "OnCollisionEnter", "OnCollisionExit", asCollision: true);
+        FindTriggerOverlaps(StepColliders, StepOwners, NextTriggers);
+        Report(Triggers, NextTriggers, "OnTriggerEnter", "OnTriggerExit", asCollision: false);
     }
+
+    private static readonly List<Collider> StepColliders = new();
+    private static readonly Dictionary<int, Rigidbody?> StepOwners = new();
+    private static readonly Dictionary<(int, int), (Collider A, Collider B)> NextContacts = new();
+    private static readonly Dictionary<(int, int), (Collider A, Collider B)> NextTriggers = new();
+    private static readonly List<Collider> Solids = new();
+    private static readonly List<Rigidbody> StepBodies = new();
+    private static readonly List<Collider> OwnColliders = new();
+    private static readonly List<float> PreviousBottoms = new();
+    private static readonly List<(Collider Own, Collider Other)> Touched = new();
+    private static readonly List<Bounds> Boxes = new();
+    private static readonly List<(Collider A, Collider B)> Ended = new();
+    private static readonly List<(Collider A, Collider B)> Began = new();
 
     /// <summary>Forgets every overlap and contact; for tests that start from an empty scene.</summary>
     internal static void Reset()
@@ -53,30 +74,51 @@ public static class Physics
         gravity = new Vector3(0f, -9.81f, 0f);
     }
 
-    private static Dictionary<(int, int), (Collider, Collider)> MoveBodies(float dt, Collider[] colliders, Dictionary<int, Rigidbody?> owners)
+    private static void MoveBodies(float dt, List<Collider> colliders, Dictionary<int, Rigidbody?> owners, Dictionary<(int, int), (Collider A, Collider B)> contacts)
     {
-        var contacts = new Dictionary<(int, int), (Collider, Collider)>();
-        var solids = colliders.Where(c => !c.isTrigger).ToArray();
-        foreach (var body in SceneRegistry.FindObjects<Rigidbody>(includeInactive: false).ToArray())
+        contacts.Clear();
+        Solids.Clear();
+        foreach (var collider in colliders)
+        {
+            if (!collider.isTrigger)
+            {
+                Solids.Add(collider);
+            }
+        }
+
+        var solids = Solids;
+        SceneRegistry.CollectObjects(StepBodies, includeInactive: false);
+        foreach (var body in StepBodies)
         {
             if (body.IsDestroyed || body.isKinematic)
             {
                 body.IsResting = false;
                 continue;
             }
-            var own = solids.Where(c => ReferenceEquals(owners[c.GetInstanceID()], body)).ToArray();
-            var previousBottoms = own.Select(c => c.bounds.min.y).ToArray();
+            var own = OwnColliders;
+            own.Clear();
+            PreviousBottoms.Clear();
+            foreach (var solid in solids)
+            {
+                if (ReferenceEquals(owners[solid.GetInstanceID()], body))
+                {
+                    own.Add(solid);
+                    PreviousBottoms.Add(solid.bounds.min.y);
+                }
+            }
+            var previousBottoms = PreviousBottoms;
             body.Integrate(dt, gravity);
             body.IsResting = false;
-            if (own.Length == 0)
+            if (own.Count == 0)
             {
                 continue;
             }
 
             // Lift the body out of every surface it came down onto this step; side overlaps are left alone.
             var lift = 0f;
-            var touched = new List<(Collider Own, Collider Other)>();
-            for (var i = 0; i < own.Length; i++)
+            var touched = Touched;
+            touched.Clear();
+            for (var i = 0; i < own.Count; i++)
             {
                 var box = own[i].bounds;
                 foreach (var other in solids)
@@ -116,16 +158,20 @@ public static class Physics
                 contacts[Key(a, b)] = Ordered(a, b);
             }
         }
-        return contacts;
     }
 
-    private static Dictionary<(int, int), (Collider, Collider)> FindTriggerOverlaps(Collider[] colliders, Dictionary<int, Rigidbody?> owners)
+    private static void FindTriggerOverlaps(List<Collider> colliders, Dictionary<int, Rigidbody?> owners, Dictionary<(int, int), (Collider A, Collider B)> overlaps)
     {
-        var overlaps = new Dictionary<(int, int), (Collider, Collider)>();
-        var boxes = colliders.Select(c => c.bounds).ToArray();
-        for (var i = 0; i < colliders.Length; i++)
+        overlaps.Clear();
+        var boxes = Boxes;
+        boxes.Clear();
+        foreach (var collider in colliders)
         {
-            for (var j = i + 1; j < colliders.Length; j++)
+            boxes.Add(collider.bounds);
+        }
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            for (var j = i + 1; j < colliders.Count; j++)
             {
                 var a = colliders[i];
                 var b = colliders[j];
@@ -144,7 +190,6 @@ public static class Physics
                 }
             }
         }
-        return overlaps;
     }
 
     private static void Report(
@@ -155,8 +200,24 @@ public static class Physics
         bool asCollision)
     {
         // Snapshot first: a receiver may move, disable or destroy things, which shows at the next step.
-        var ended = current.Where(p => !next.ContainsKey(p.Key)).Select(p => p.Value).ToArray();
-        var began = next.Where(p => !current.ContainsKey(p.Key)).Select(p => p.Value).ToArray();
+        var ended = Ended;
+        var began = Began;
+        ended.Clear();
+        began.Clear();
+        foreach (var pair in current)
+        {
+            if (!next.ContainsKey(pair.Key))
+            {
+                ended.Add(pair.Value);
+            }
+        }
+        foreach (var pair in next)
+        {
+            if (!current.ContainsKey(pair.Key))
+            {
+                began.Add(pair.Value);
+            }
+        }
         current.Clear();
         foreach (var pair in next)
         {

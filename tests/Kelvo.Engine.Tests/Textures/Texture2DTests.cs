@@ -28,6 +28,27 @@ public sealed class Texture2DTests : EngineFixture
     }
 
     [Fact]
+    public void EncodeToJPG_AfterLargerFrames_EncodesTheSameBytes()
+    {
+        // Encoding reuses buffers from frame to frame: a bigger earlier frame must leave no trace.
+        var small = new Texture2D(32, 16);
+        var pixels = new Color[32 * 16];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color((i % 32) / 32f, (i / 32) / 16f, 0.5f, 1f);
+        }
+        small.SetPixels(pixels);
+        var first = small.EncodeToJPG(80);
+
+        var large = new Texture2D(640, 480);
+        large.SetPixels(Enumerable.Repeat(Color.green, 640 * 480).ToArray());
+        large.EncodeToJPG(80);
+        var again = small.EncodeToJPG(80);
+
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void LoadImage_Png_TopRowOfTheFileIsTheTopOfTheTexture()
     {
         var png = MakePng(top: SKColors.Lime, bottom: SKColors.Red, width: 3, height: 2);

@@ -94,6 +94,19 @@ public sealed class SceneDisplayTests : EngineFixture
     }
 
     // Pixels within a small distance of the colour, in the given columns and rows (rows from the top).
+    // Solid shapes are shaded by how squarely they face the viewer: the colour itself, or a darker copy of it.
+    private static bool IsShadeOf(Color32 got, Color32 want)
+    {
+        var top = Math.Max(want.r, Math.Max(want.g, want.b));
+        if (top == 0)
+        {
+            return got.r <= 6 && got.g <= 6 && got.b <= 6;
+        }
+        var k = Math.Max(got.r, Math.Max(got.g, got.b)) / (float)top;
+        return k is >= 0.5f and <= 1.03f
+            && Math.Abs(got.r - (want.r * k)) <= 8 && Math.Abs(got.g - (want.g * k)) <= 8 && Math.Abs(got.b - (want.b * k)) <= 8;
+    }
+
     private static int Count(PixelBuffer screen, int x0, int x1, int y0, int y1, Color color)
     {
         Color32 want = color;
@@ -102,8 +115,7 @@ public sealed class SceneDisplayTests : EngineFixture
         {
             for (var x = x0; x < x1; x++)
             {
-                var got = screen.GetPixel(x, y);
-                if (Math.Abs(got.r - want.r) <= 6 && Math.Abs(got.g - want.g) <= 6 && Math.Abs(got.b - want.b) <= 6)
+                if (IsShadeOf(screen.GetPixel(x, y), want))
                 {
                     count++;
                 }

@@ -264,7 +264,7 @@ public class SkeletonInfo
         var t = Joint(toe).Position;
         var p = Utils.ProjectOnVector(k, a, t);
         var consumer = SkeletonConsumer.Live;
-        var origin = consumer?.GetValue<Transform>("_origin");
+        var origin = consumer?.Origin;
         var s = origin is { IsDestroyed: false } ? origin.lossyScale.x : 1f;
         return (p - a).magnitude - s * (consumer?.FeetOffsetScale ?? DefaultFeetOffsetScale);
     }

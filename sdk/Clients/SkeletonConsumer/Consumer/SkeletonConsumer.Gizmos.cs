@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvo.Engine;
 
 namespace Kelvo.Vorna.SDK;
@@ -12,10 +13,18 @@ public partial class SkeletonConsumer
     private Mesh? _skeletonGizmoMesh;
     private Material? _skeletonGizmoMaterial;
 
+    // Refilled every late step, so the debug views allocate nothing per frame once these have grown.
+    private readonly List<Matrix4x4> _skeletonGizmoMatrices = new();
+    private readonly List<Matrix4x4> _controllerMatrices = new();
+    private InstancedDraw? _lastSkeletonGizmoDraw;
+    private InstancedDraw? _lastControllersDraw;
+
     /// <summary>The bone segments drawn in the last late step; null when they were not drawn.</summary>
+    /// <remarks>Its matrices are refilled by every late step.</remarks>
     public InstancedDraw? SkeletonGizmoDraw { get; private set; }
 
     /// <summary>The joint spheres drawn in the last late step; null when they were not drawn.</summary>
+    /// <remarks>Its matrices are refilled by every late step.</remarks>
     public InstancedDraw? ControllersDraw { get; private set; }
 
     /// <summary>Draws every person's bone segments as one instanced batch of stretched cubes; also run when the engine draws its editor gizmos.</summary>
@@ -30,13 +39,15 @@ public partial class SkeletonConsumer
         _skeletonGizmoMesh ??= Mesh.GetPrimitive(Kelvo.Engine.PrimitiveType.Cube);
         _skeletonGizmoMaterial = MaterialInColor(_skeletonGizmoMaterial, SkeletonGizmoColor);
         var up = Camera.main is { } camera ? camera.transform.forward : Vector3.forward;
-        var matrices = new List<Matrix4x4>();
+        var matrices = _skeletonGizmoMatrices;
+        matrices.Clear();
         foreach (var person in _personById.Values)
         {
-            AddSegments(matrices, GetVisualizationPositions(person), up, SkeletonGizmoWidth);
+            AddSegments(matrices, person.RawPositions ?? [], up, SkeletonGizmoWidth);
         }
 
-        SkeletonGizmoDraw = new InstancedDraw(_skeletonGizmoMesh, _skeletonGizmoMaterial, [.. matrices], ModelLayer);
+        SkeletonGizmoDraw = Reuse(_lastSkeletonGizmoDraw, _skeletonGizmoMesh, _skeletonGizmoMaterial, matrices);
+        _lastSkeletonGizmoDraw = SkeletonGizmoDraw;
         Graphics.DrawMeshInstanced(_skeletonGizmoMesh, 0, _skeletonGizmoMaterial, SkeletonGizmoDraw.Matrices, ModelLayer);
     }
 
@@ -51,19 +62,21 @@ public partial class SkeletonConsumer
 
         _controllersMesh ??= Mesh.GetPrimitive(Kelvo.Engine.PrimitiveType.Sphere);
         _controllersMaterial = MaterialInColor(_controllersMaterial, ControllerColor);
-        var matrices = new List<Matrix4x4>();
+        var matrices = _controllerMatrices;
+        matrices.Clear();
         var scale = Vector3.one * ControllerSize;
         foreach (var person in _personById.Values)
         {
-            AddPoints(matrices, GetVisualizationPositions(person), scale);
+            AddPoints(matrices, person.RawPositions ?? [], scale);
             if (person.LastSkeleton is { } s)
             {
-                AddPoints(matrices, TransformPositions(s.AnchorId, s.GetLeftHandRawPositions<Vector3>()), scale);
-                AddPoints(matrices, TransformPositions(s.AnchorId, s.GetRightHandRawPositions<Vector3>()), scale);
+                AddRawHandPoints(matrices, s.AnchorId, s.RawLeftHandRawPositions, scale);
+                AddRawHandPoints(matrices, s.AnchorId, s.RawRightHandRawPositions, scale);
             }
         }
 
-        ControllersDraw = new InstancedDraw(_controllersMesh, _controllersMaterial, [.. matrices], ModelLayer);
+        ControllersDraw = Reuse(_lastControllersDraw, _controllersMesh, _controllersMaterial, matrices);
+        _lastControllersDraw = ControllersDraw;
         Graphics.DrawMeshInstanced(_controllersMesh, 0, _controllersMaterial, ControllersDraw.Matrices, ModelLayer);
     }
 
@@ -78,7 +91,7 @@ public partial class SkeletonConsumer
                 continue;
             }
 
-            if (entry.Any(i => i < 0 || i >= p.Length))
+            if (!AllWithin(entry, p.Length))
             {
                 continue;
             }
@@ -94,6 +107,19 @@ public partial class SkeletonConsumer
         }
     }
 
+    private static bool AllWithin(int[] entry, int length)
+    {
+        foreach (var i in entry)
+        {
+            if (i < 0 || i >= length)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static void AddPoints(List<Matrix4x4> matrices, Vector3[] points, Vector3 scale)
     {
         foreach (var point in points)
@@ -101,6 +127,35 @@ public partial class SkeletonConsumer
             matrices.Add(Matrix4x4.TRS(point, Quaternion.identity, scale));
         }
     }
+
+    /// <summary>The packed raw hand joints, placed as <see cref="TransformPositions"/> places them, without an array per hand.</summary>
+    private void AddRawHandPoints(List<Matrix4x4> matrices, string anchorId, byte[]? packed, Vector3 scale)
+    {
+        if (packed is null)
+        {
+            return;
+        }
+
+        var anchor = GetAnchor(anchorId);
+        var toWorld = anchor is null ? Matrix4x4.identity : anchor.localToWorldMatrix;
+        // Left-over bytes past the last whole joint are ignored, as the skeleton's own decoding does.
+        var points = MemoryMarshal.Cast<byte, Vector3>(packed.AsSpan(0, packed.Length - (packed.Length % 12)));
+        foreach (var raw in points)
+        {
+            var point = anchor is null ? raw : toWorld.MultiplyPoint3x4(raw);
+            if (UniformScale != 1f)
+            {
+                point *= UniformScale;
+            }
+
+            matrices.Add(Matrix4x4.TRS(point, Quaternion.identity, scale));
+        }
+    }
+
+    private InstancedDraw Reuse(InstancedDraw? last, Mesh mesh, Material material, List<Matrix4x4> matrices) =>
+        last is not null && ReferenceEquals(last.Mesh, mesh) && ReferenceEquals(last.Material, material) && last.Layer == ModelLayer
+            ? last
+            : new InstancedDraw(mesh, material, matrices.AsReadOnly(), ModelLayer);
 
     // Made once; copied only when the colour setting changes.
     private static Material MaterialInColor(Material? cached, Color color)

@@ -21,17 +21,30 @@ public partial class SkeletonConsumer
             return;
         }
 
-        RunStage(ResetHandsToRestPose, nameof(ResetHandsToRestPose));
-        RunStage(UpdatePeople, nameof(UpdatePeople));
-        RunStage(ApplyWearerHands, nameof(ApplyWearerHands));
-        RunStage(UpdateActivePerson, nameof(UpdateActivePerson));
-        RunStage(CopyHeadsetHead, nameof(CopyHeadsetHead));
-        RunStage(ApplyHeadRotationWristPositionAndFingerRotations, nameof(ApplyHeadRotationWristPositionAndFingerRotations));
-        RunStage(SendActivePersonHandsReport, nameof(SendActivePersonHandsReport));
-        RunStage(SendControllerReport, nameof(SendControllerReport));
-        RunStage(DrawSkeletonGizmos, nameof(DrawSkeletonGizmos));
-        RunStage(DrawControllers, nameof(DrawControllers));
+        // The stage delegates are made once: a method group passed on is a new delegate every frame.
+        _lateStages ??=
+        [
+            (ResetHandsToRestPose, nameof(ResetHandsToRestPose)),
+            (UpdatePeople, nameof(UpdatePeople)),
+            (ApplyWearerHands, nameof(ApplyWearerHands)),
+            (UpdateActivePerson, nameof(UpdateActivePerson)),
+            (CopyHeadsetHead, nameof(CopyHeadsetHead)),
+            (ApplyHeadRotationWristPositionAndFingerRotations, nameof(ApplyHeadRotationWristPositionAndFingerRotations)),
+            (SendActivePersonHandsReport, nameof(SendActivePersonHandsReport)),
+            (SendControllerReport, nameof(SendControllerReport)),
+            (DrawSkeletonGizmos, nameof(DrawSkeletonGizmos)),
+            (DrawControllers, nameof(DrawControllers)),
+        ];
+        foreach (var (stage, name) in _lateStages)
+        {
+            RunStage(stage, name);
+        }
     }
+
+    private (Action Stage, string Name)[]? _lateStages;
+
+    // The people of this late step, copied so a stage may add or remove people; reused from frame to frame.
+    private readonly List<Person> _latePeople = new();
 
     /// <summary>The controller report: the wearer's two controllers in the anchor space of the wearer's last skeleton.</summary>
     /// <remarks>Without an active person: skeleton id "-1" and two empty controllers.</remarks>
@@ -97,11 +110,15 @@ public partial class SkeletonConsumer
         }
 
         ApplyScaling();
-        foreach (var person in _personById.Values.ToArray())
+        _latePeople.Clear();
+        _latePeople.AddRange(_personById.Values);
+        foreach (var person in _latePeople)
         {
             // One person's failure must not keep the others still.
-            RunStage(person.LateUpdate, nameof(Person) + "." + nameof(Person.LateUpdate));
+            RunStage(person.LateUpdateStage, nameof(Person) + "." + nameof(Person.LateUpdate));
         }
+
+        _latePeople.Clear();
     }
 
     private void ApplyWearerHands()

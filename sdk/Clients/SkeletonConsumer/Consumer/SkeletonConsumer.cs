@@ -28,6 +28,9 @@ public partial class SkeletonConsumer : Singleton<SkeletonConsumer>, ISkeletonLi
     private IHandsAdapter? _handsAdapterOverride;
     private string? _cachedAnchorError;
     private Transform? _origin;
+
+    /// <summary>The skeleton origin, when it was made; for the avatar solve, which reads its scale every frame.</summary>
+    internal Transform? Origin => _origin;
     private bool _started;
 
     /// <summary>The delay of the last streamed skeleton: now minus its capture time, in seconds.</summary>

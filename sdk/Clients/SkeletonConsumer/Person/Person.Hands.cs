@@ -127,7 +127,7 @@ public partial class Person
         {
             foreach (var offset in Joints.RightLeftOffset)
             {
-                ForEachFingerJoint(offset, SetFingerRotation);
+                ForEachFingerJoint(offset, limitsOnly: false);
             }
 
             if (PersonSettings.ApplyRotationLimits)
@@ -136,7 +136,7 @@ public partial class Person
                 {
                     ApplyLimits(_handTransformByJointIndex[Joints.LeftWrist]);
                     ApplyLimits(_handTransformByJointIndex[Joints.RightWrist]);
-                    ForEachFingerJoint(offset, j => ApplyLimits(_handTransformByJointIndex[j].parent));
+                    ForEachFingerJoint(offset, limitsOnly: true);
                 }
             }
         }
@@ -154,14 +154,22 @@ public partial class Person
         }
     }
 
-    private static void ForEachFingerJoint(int offset, Action<int> action)
+    // Plain calls rather than a delegate per call: this runs for every person every frame.
+    private void ForEachFingerJoint(int offset, bool limitsOnly)
     {
         var strips = Joints.HandStrips;
         for (var i = 0; i + 1 < strips.Length; i += 2)
         {
             for (var k = strips[i] + 1; k <= strips[i + 1]; k++)
             {
-                action(offset + k);
+                if (limitsOnly)
+                {
+                    ApplyLimits(_handTransformByJointIndex[offset + k].parent);
+                }
+                else
+                {
+                    SetFingerRotation(offset + k);
+                }
             }
         }
     }

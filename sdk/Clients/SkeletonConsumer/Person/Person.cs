@@ -28,6 +28,9 @@ public partial class Person
     private Vector3[]? _prevPositions;
     private Vector3[]? _positions;
     private Vector3[] _rawPositions = null!;
+
+    /// <summary><see cref="LateUpdate"/> as one delegate for the consumer's late step, made once.</summary>
+    internal Action LateUpdateStage { get; }
     private float _feetYOffset;
     private Quaternion _headInitRotation;
     private Quaternion _neckInitLocalRotation;
@@ -46,6 +49,7 @@ public partial class Person
     /// <exception cref="NullReferenceException">The rig lacks a hand bone, or a distal finger bone has no child.</exception>
     public Person(string id, SceneObject model, Color tintColor, Vector3[] positions)
     {
+        LateUpdateStage = LateUpdate;
         ArgumentNullException.ThrowIfNull(id);
         ArgumentNullException.ThrowIfNull(model);
         ArgumentNullException.ThrowIfNull(positions);

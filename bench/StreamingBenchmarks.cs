@@ -1,0 +1,134 @@
+using BenchmarkDotNet.Attributes;
+using Google.Protobuf;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Kelvo.Engine;
+using Kelvo.GRPC.DGS;
+using Kelvo.Hosting;
+using Kelvo.Vorna.SDK;
+
+namespace Kelvo.Bench;
+
+/// <summary>
+/// Reading <see cref="Messages"/> messages of a <c>StreamTransform</c> call from the running device service
+/// (each one a read on the engine's main thread, frames running back to back), against a bare grpc-dotnet
+/// server stream of the same message type written in a loop.
+/// </summary>
+[MemoryDiagnoser]
+public class StreamingBenchmarks
+{
+    private const int Messages = 60;
+
+    private readonly CancellationTokenSource _stop = new();
+    private Thread? _engineThread;
+    private GrpcServerHost? _deviceHost;
+    private GrpcServerHost? _bareHost;
+    private GrpcChannel? _deviceChannel;
+    private GrpcChannel? _bareChannel;
+    private Kelvo.GRPC.DGS.VornaService.VornaServiceClient _device = null!;
+    private Kelvo.GRPC.DGS.VornaService.VornaServiceClient _bare = null!;
+    private GetTransformRequest _request = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var ready = new TaskCompletionSource<Kelvo.Vorna.SDK.VornaService>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _engineThread = new Thread(() => Pump(ready)) { IsBackground = true, Name = "engine main" };
+        _engineThread.Start();
+        var service = ready.Task.GetAwaiter().GetResult();
+
+        var options = new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) };
+        _deviceHost = GrpcServerHost.Start(options, map => map.Map(new VornaServiceAdapter(service)));
+        _bareHost = GrpcServerHost.Start(options, map => map.Map(new BareTransformStream()));
+        _deviceChannel = GrpcChannel.ForAddress(_deviceHost.Uri);
+        _bareChannel = GrpcChannel.ForAddress(_bareHost.Uri);
+        _device = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(_deviceChannel);
+        _bare = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(_bareChannel);
+        var id = _device.NewGameObject(new NameRequest { Name = "Probe" }).Id;
+        _request = new GetTransformRequest { GameObjectId = id, Type = TransformTypes.LocalToWorldMatrix };
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _deviceChannel?.Dispose();
+        _bareChannel?.Dispose();
+        _deviceHost?.StopAsync().GetAwaiter().GetResult();
+        _bareHost?.StopAsync().GetAwaiter().GetResult();
+        _stop.Cancel();
+        _engineThread?.Join();
+    }
+
+    [Benchmark(Baseline = true)]
+    public Task BareStream() => Read(_bare);
+
+    [Benchmark]
+    public Task StreamTransform() => Read(_device);
+
+    private async Task Read(Kelvo.GRPC.DGS.VornaService.VornaServiceClient client)
+    {
+        using var cancel = new CancellationTokenSource();
+        using var call = client.StreamTransform(_request, cancellationToken: cancel.Token);
+        for (var i = 0; i < Messages; i++)
+        {
+            if (!await call.ResponseStream.MoveNext(CancellationToken.None).ConfigureAwait(false))
+            {
+                throw new InvalidOperationException("The stream ended after " + i + " messages.");
+            }
+        }
+
+        cancel.Cancel();
+    }
+
+    private void Pump(TaskCompletionSource<Kelvo.Vorna.SDK.VornaService> ready)
+    {
+        var clock = new ManualClock();
+        var loop = new EngineLoop(clock);
+        var dispatcher = new BenchDispatcher();
+        ready.SetResult(new SceneObject("Services").AddComponent<Kelvo.Vorna.SDK.VornaService>());
+        while (!_stop.IsCancellationRequested)
+        {
+            // Frames back to back: what is measured is the stream's own cost per message, not the frame rate.
+            clock.Advance(1.0 / 60.0);
+            loop.Step();
+            dispatcher.Tick();
+            Thread.Yield();
+        }
+    }
+
+    private sealed class BenchDispatcher : VornaThread
+    {
+        public BenchDispatcher()
+        {
+            Log = new VornaThreadImpl.ConsoleLog();
+        }
+
+        public void Tick()
+        {
+            FixedUpdate();
+            Update();
+            LateUpdate();
+        }
+    }
+
+    /// <summary>The same message type as fast as grpc-dotnet writes it: 16 floats, as a matrix read sends.</summary>
+    private sealed class BareTransformStream : Kelvo.GRPC.DGS.VornaService.VornaServiceBase
+    {
+        private static readonly ByteString Matrix = ByteString.CopyFrom(new byte[64]);
+
+        public override async Task StreamTransform(GetTransformRequest request, IServerStreamWriter<TransformMessage> responseStream, ServerCallContext context)
+        {
+            try
+            {
+                while (!context.CancellationToken.IsCancellationRequested)
+                {
+                    await responseStream.WriteAsync(new TransformMessage { Value = Matrix }).ConfigureAwait(false);
+                }
+            }
+            catch (Exception) when (context.CancellationToken.IsCancellationRequested)
+            {
+                // The reader has what it wanted.
+            }
+        }
+    }
+}
