@@ -37,7 +37,7 @@ internal static class Program
         Application.productName = "Kelvo Vemtro";
         var loop = new EngineLoop(new RealClock());
         DemoScene.Build();
-        var manager = HeadsetScene.Build(options);
+        var manager = HeadsetServicesBuilder.Build(options).Manager;
         Session.SessionScene.Build(options.Dedicated, options.DiscoveryAddress);
         var vision = options.RunVision ? StartVision(options) : null;
 
