@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kelvo.Discovery;
+using Kelvo.GRPC.ZUD;
 using Kelvo.Engine;
 using Kelvo.Platform.Android;
 using Kelvo.Platform.Headset;
@@ -23,6 +24,8 @@ public abstract class HeadsetSceneFixture : EngineFixture
     private static readonly string[] LoopbackArgs = ["--no-zud", "--no-vision", "--address", "127.0.0.1", "--discovery-address", "127.0.0.1"];
 
     private HeadsetServices? _services;
+    private RegistrationServer? _registration;
+    private DiscoveryServer? _discovery;
 
     protected HeadsetSceneFixture()
     {
@@ -47,6 +50,26 @@ public abstract class HeadsetSceneFixture : EngineFixture
         _services = HeadsetServicesBuilder.Build(options);
         _services.Manager.DiscoveryPort = discoveryPort ?? SilentUdpPort();
         return _services;
+    }
+
+    /// <summary>
+    /// Starts a registration server and its discovery server on 127.0.0.1 (ports the system picks), builds the
+    /// scene pointed at them, and steps until the device has registered.
+    /// </summary>
+    /// <returns>The services and the device's record as the registration server lists it.</returns>
+    internal (HeadsetServices Services, ComponentDescriptor Device) BuildRegistered(string[] args)
+    {
+        _registration = ComponentRegistrationFactory.CreateServer(new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 });
+        _discovery = new DiscoveryServer(new DiscoveryOptions { TargetAddresses = [IPAddress.Loopback] });
+
+        // Port 0: the system picks the discovery port and the start-up probe is skipped.
+        _discovery.Start(new Config.DiscoveryConfig { DiscoveryPort = 0, RegistrationPort = _registration.Port }, isExitUponOtherDiscovery: false)
+            .Wait(Timeout);
+        var services = Build(args, _discovery.Port);
+        ComponentDescriptor? device = null;
+        StepUntil(() => (device = _registration.Service.Components.FirstOrDefault(c => c.Type is ComponentType.DeviceComponent or ComponentType.Dgscomponent)) is not null, "the device to register");
+        StepUntil(() => ServiceManager.IsConnected, "the device to hold its registration link");
+        return (services, device!);
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails the test on time-out.</summary>
@@ -94,6 +117,8 @@ public abstract class HeadsetSceneFixture : EngineFixture
         base.Dispose(disposing);
         if (disposing)
         {
+            _discovery?.Stop().Wait(Timeout);
+            _registration?.Stop().Wait(Timeout);
             ResetProcessState();
         }
     }
