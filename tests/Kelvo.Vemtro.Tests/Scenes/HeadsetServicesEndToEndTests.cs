@@ -75,17 +75,24 @@ public sealed class HeadsetServicesEndToEndTests : HeadsetSceneFixture
         using (var stream = hands.StartStreaming(new Empty()))
         {
             // Replies come every frame; the runtime's hand skeleton takes up the pose a frame after it is set.
-            TwoHandsInfoResponse item;
-            do
+            TwoHandsInfoResponse? item = null;
+            for (var read = 0; item is not { RightHandInfo.IsTracked: true }; read++)
             {
+                Assert.True(read < 100, "no reply carried the tracked hand");
                 Assert.True(Await(stream.ResponseStream.MoveNext(CancellationToken.None)));
                 item = stream.ResponseStream.Current;
             }
-            while (!item.RightHandInfo.IsTracked);
 
             Assert.False(item.LeftHandInfo.IsTracked);
             Assert.Equal(23 * 12, item.RightHandInfo.Positions.Length);
         }
+
+        // Rendering: a stream opens a rendered view of the named vision-server camera; the last reader leaving closes it.
+        var render = new RenderService.RenderServiceClient(channel);
+        var view = render.StartRendering(new RenderingRequest { CameraId = "cam-0", IpAddress = "127.0.0.1", Port = 1, Width = 320, Height = 240, FrameRate = 10, JpgQuality = 50 });
+        StepUntil(() => SceneObject.Find("CameraRenderer: cam-0") is not null, "the rendered view to open");
+        view.Dispose();
+        StepUntil(() => SceneObject.Find("CameraRenderer: cam-0") is null, "the rendered view to close");
 
         // Debug fields: the scene's own services, the skeleton consumer's settings among them.
         var debug = new DebugService.DebugServiceClient(channel);
