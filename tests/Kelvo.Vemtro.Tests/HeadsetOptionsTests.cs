@@ -4,15 +4,15 @@ namespace Kelvo.Vemtro.Tests;
 public sealed class HeadsetOptionsTests
 {
     [Theory]
-    [InlineData(new string[0], DemoPlatform.Headset, null)]
-    [InlineData(new[] { "--platform", "pc" }, DemoPlatform.Pc, null)]
-    [InlineData(new[] { "--platform", "HEADSET", "--play", "rec/walk.txt" }, DemoPlatform.Headset, "rec/walk.txt")]
-    [InlineData(new[] { "--dedicated", "--platform", "pc" }, DemoPlatform.Pc, null)]
-    public void TryParse_TakesPlatformAndPlayFile(string[] args, DemoPlatform platform, string? playFile)
+    [InlineData(new string[0], "Headset", null)]
+    [InlineData(new[] { "--platform", "pc" }, "Pc", null)]
+    [InlineData(new[] { "--platform", "HEADSET", "--play", "rec/walk.txt" }, "Headset", "rec/walk.txt")]
+    [InlineData(new[] { "--dedicated", "--platform", "pc" }, "Pc", null)]
+    public void TryParse_TakesPlatformAndPlayFile(string[] args, string platform, string? playFile)
     {
         Assert.True(DemoOptions.TryParse(args, out var options, out var error), error);
 
-        Assert.Equal(platform, options.Platform);
+        Assert.Equal(Enum.Parse<DemoPlatform>(platform), options.Platform);
         Assert.Equal(playFile, options.PlayFile);
     }
 
