@@ -78,7 +78,11 @@ public abstract class HeadsetSceneFixture : EngineFixture
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < Timeout, "Timed out waiting for " + what + ".\n" + string.Join("\n", Log.Lines.Select(l => l.Level + ": " + l.Message)));
+            if (clock.Elapsed > Timeout)
+            {
+                Assert.Fail("Timed out waiting for " + what + ".\n" + string.Join("\n", Log.Lines.Select(l => l.Level + ": " + l.Message)));
+            }
+
             Engine.Frame();
             Thread.Yield();
         }
