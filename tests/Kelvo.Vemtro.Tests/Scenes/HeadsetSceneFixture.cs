@@ -46,6 +46,10 @@ public abstract class HeadsetSceneFixture : EngineFixture
     internal HeadsetServices Build(string[] args, int? discoveryPort = null)
     {
         Assert.True(DemoOptions.TryParse([.. LoopbackArgs, .. args], out var options, out var error), error);
+
+        // This thread plays the engine's main thread, which has no synchronization context: the host's start
+        // blocks it on work that must not be posted back to the test runner's own threads.
+        SynchronizationContext.SetSynchronizationContext(null);
         new SceneObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag }.transform.position = new Vector3(0f, 1.6f, -1f);
         _services = HeadsetServicesBuilder.Build(options);
         _services.Manager.DiscoveryPort = discoveryPort ?? SilentUdpPort();
