@@ -67,8 +67,9 @@ public abstract class HeadsetSceneFixture : EngineFixture
         _discovery = new DiscoveryServer(new DiscoveryOptions { TargetAddresses = [IPAddress.Loopback] });
 
         // Port 0: the system picks the discovery port and the start-up probe is skipped.
-        _discovery.Start(new Config.DiscoveryConfig { DiscoveryPort = 0, RegistrationPort = _registration.Port }, isExitUponOtherDiscovery: false)
-            .Wait(Timeout);
+        var discovery = _discovery;
+        var port = _registration.Port;
+        Assert.True(Task.Run(() => discovery.Start(new Config.DiscoveryConfig { DiscoveryPort = 0, RegistrationPort = port }, isExitUponOtherDiscovery: false)).Wait(Timeout));
         var services = Build(args, _discovery.Port);
         ComponentDescriptor? device = null;
         StepUntil(() => (device = _registration.Service.Components.FirstOrDefault(c => c.Type is ComponentType.DeviceComponent or ComponentType.Dgscomponent)) is not null, "the device to register");
@@ -125,8 +126,10 @@ public abstract class HeadsetSceneFixture : EngineFixture
         base.Dispose(disposing);
         if (disposing)
         {
-            _discovery?.Stop().Wait(Timeout);
-            _registration?.Stop().Wait(Timeout);
+            // Off this thread, so that nothing the servers do while stopping can hold the test past its time-out.
+            var discovery = _discovery;
+            var registration = _registration;
+            Task.Run(() => Task.WhenAll(discovery?.Stop() ?? Task.CompletedTask, registration?.Stop() ?? Task.CompletedTask)).Wait(Timeout);
             ResetProcessState();
         }
     }
