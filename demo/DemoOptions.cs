@@ -10,12 +10,16 @@ internal sealed class DemoOptions
     public const string Usage =
         "usage: Kelvo.Vemtro [--headless] [--dedicated] [--frames N] [--screenshot PATH.png]\n" +
         "                    [--no-zud] [--no-vision] [--address A] [--discovery-address A]\n" +
+        "                    [--platform headset|pc] [--play FILE]\n" +
         "  --headless         run the loop without a window\n" +
         "  --dedicated        run the dedicated game server role (registers as a DGSComponent)\n" +
         "  --no-zud           do not run the registration server in this process\n" +
         "  --no-vision        do not run the substitute vision server in this process\n" +
         "  --address A        serve the device services on address A (default: the local IPv4 address)\n" +
         "  --discovery-address A  send discovery datagrams to A only (default: the broadcast addresses)\n" +
+        "  --platform P       the headset role's platform: headset (default; simulated headset runtime, Android\n" +
+        "                     camera with MP4 recording) or pc (desktop camera); the dedicated server is always pc\n" +
+        "  --play FILE        replay a recording (text or record form) through the live consumers, looping\n" +
         "  --frames N         stop after N frames (default: run until the window closes or the app quits)\n" +
         "  --screenshot PATH  write a PNG of the last frame (needs a window)";
 
@@ -43,6 +47,12 @@ internal sealed class DemoOptions
     /// <summary>Where discovery datagrams go; null (the default) broadcasts.</summary>
     public IPAddress? DiscoveryAddress { get; private set; }
 
+    /// <summary>The platform the headset role stands in for; defaults to the headset.</summary>
+    public DemoPlatform Platform { get; private set; } = DemoPlatform.Headset;
+
+    /// <summary>The recording to replay at start; null (the default) replays nothing.</summary>
+    public string? PlayFile { get; private set; }
+
     /// <summary>Print the usage and exit; defaults to false.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -51,6 +61,7 @@ internal sealed class DemoOptions
     {
         options = new DemoOptions();
         error = null;
+        var platformGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -101,6 +112,23 @@ internal sealed class DemoOptions
                     }
                     options.DiscoveryAddress = target;
                     break;
+                case "--platform":
+                    if (!TryTakeValue(args, ref i, out var platform) || !TryParsePlatform(platform, out var chosen))
+                    {
+                        error = "--platform needs headset or pc.";
+                        return false;
+                    }
+                    options.Platform = chosen;
+                    platformGiven = true;
+                    break;
+                case "--play":
+                    if (!TryTakeValue(args, ref i, out var file) || string.IsNullOrWhiteSpace(file))
+                    {
+                        error = "--play needs the path of a recording file.";
+                        return false;
+                    }
+                    options.PlayFile = file;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -115,7 +143,28 @@ internal sealed class DemoOptions
             error = "--screenshot needs a window; it cannot be combined with --headless.";
             return false;
         }
+        if (options.Dedicated && platformGiven && options.Platform != DemoPlatform.Pc)
+        {
+            error = "--platform headset is for the headset role; the dedicated server runs on the pc platform.";
+            return false;
+        }
         return true;
+    }
+
+    private static bool TryParsePlatform(string text, out DemoPlatform platform)
+    {
+        switch (text.ToLowerInvariant())
+        {
+            case "headset":
+                platform = DemoPlatform.Headset;
+                return true;
+            case "pc":
+                platform = DemoPlatform.Pc;
+                return true;
+            default:
+                platform = DemoPlatform.Headset;
+                return false;
+        }
     }
 
     private static bool TryTakeAddress(IReadOnlyList<string> args, ref int i, out IPAddress address)

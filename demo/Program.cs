@@ -79,7 +79,7 @@ internal static class Program
             return ServerSceneBuilder.Build(options, listenPort, discoveryPort).Manager;
         }
         DemoScene.Build();
-        var manager = HeadsetScene.Build(options);
+        var manager = HeadsetServicesBuilder.Build(options).Manager;
         HeadsetDemoBuilder.Build(options.DiscoveryAddress, listenPort, discoveryPort);
         return manager;
     }

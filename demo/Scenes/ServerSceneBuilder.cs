@@ -29,19 +29,11 @@ internal static class ServerSceneBuilder
         ArgumentNullException.ThrowIfNull(options);
         AddView();
 
-        // The service host; the server manager also marks it a dedicated game server when it wakes.
-        var services = new SceneObject("Vorna Services", typeof(VornaService));
-        var consumer = new SceneObject("Skeleton Consumer").AddComponent<SkeletonConsumer>();
-        consumer.CharacterPrefabs = [KelvoCharacterTemplates.RegisterDefault("Avatar")];
-        CharacterStands.AddCharacters(consumer);
-        var manager = services.AddComponent<ServiceManager>();
-        manager.IsDedicatedGameServer = true;
-        manager.RunZUD = options.RunZud;
-        manager.ServiceAddress = options.Address;
-        if (options.DiscoveryAddress is { } target)
-        {
-            manager.DiscoveryTargetAddresses = [target];
-        }
+        // The device services, the host registered as a dedicated game server, with the server's own skeleton consumer.
+        var device = HeadsetServicesBuilder.Build(options);
+        var manager = device.Manager;
+        CharacterStands.AddCharacters(device.Consumer);
+        var consumer = device.Consumer;
 
         // DemoServerManager with the network manager, its transport and the announcing discovery.
         var session = SessionScene.Build(dedicated: true, options.DiscoveryAddress, listenPort, discoveryPort);

@@ -1,0 +1,79 @@
+using System.Buffers.Binary;
+using Google.Protobuf;
+using Google.Protobuf.WellKnownTypes;
+using Kelvo.Core;
+using Kelvo.GRPC.ZAV;
+using Kelvo.Testing;
+using Kelvo.Vorna.SDK;
+
+namespace Kelvo.Vemtro.Tests.Scenes;
+
+/// <summary>A recording given with <c>--play</c> replays through the scene's live consumers; a bad one leaves them live.</summary>
+public sealed class HeadsetPlaybackTests : HeadsetSceneFixture
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kelvo-play-" + Guid.NewGuid().ToString("N"));
+
+    public HeadsetPlaybackTests()
+    {
+        Directory.CreateDirectory(_folder);
+    }
+
+    public static TheoryData<string, byte[]> Recordings => new()
+    {
+        // Text form: time, playback time, device, address and the payload, TAB-separated.
+        { "walk.txt", "0.0\t0.0\tcam\t10.0.0.2\t{\"people\": [{\"skeleton_id\": \"replayed\", \"positions\": [0, 1, 0]}]}\n"u8.ToArray() },
+        { "walk.rec", Record(new SkeletonReply { Id = "replayed", CaptureTime = 12.5, Positions = ByteString.CopyFrom(new byte[12]) }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Recordings))]
+    public void PlayFile_ReplaysTheRecordingThroughTheSkeletonConsumer(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+        var services = Build(["--play", path]);
+        var replayed = new List<string>();
+        services.Consumer.OnSkeletonReceived += (_, e) => replayed.Add(e.Skeleton.Id);
+
+        StepUntil(() => replayed.Contains("replayed"), "the replayed skeleton");
+
+        Assert.Equal(name, services.Playback.FileName);
+        Assert.True(SkeletonConsumer.IsPlaybackPlaying!());
+    }
+
+    [Theory]
+    [InlineData("missing.txt", null, "Cannot play the recording ")]
+    [InlineData("empty.txt", "not a recording\n", "Nothing to play: the recording holds no keyframes. empty.txt")]
+    public void PlayFile_Unplayable_WritesOneErrorAndLeavesTheLiveStreamFlowing(string name, string? text, string error)
+    {
+        var path = Path.Combine(_folder, name);
+        if (text is not null)
+        {
+            File.WriteAllText(path, text);
+        }
+
+        Build(["--play", path]);
+        StepUntil(() => Log.Errors().Length > 0, "the error line");
+        Engine.Frames(10);
+
+        var line = Assert.Single(Log.Errors());
+        Assert.Contains(error, line, StringComparison.Ordinal);
+        Assert.False(SkeletonConsumer.IsPlaybackPlaying!());
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    // One record of the record form: its length, little-endian, then the wrapped message.
+    private static byte[] Record(IMessage message)
+    {
+        var body = new AnyWrapper { Any = Any.Pack(message) }.ToByteArray();
+        var record = new byte[4 + body.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(record, body.Length);
+        body.CopyTo(record, 4);
+        return record;
+    }
+}
