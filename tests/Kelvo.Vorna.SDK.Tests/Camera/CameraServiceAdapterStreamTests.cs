@@ -90,9 +90,15 @@ public sealed class CameraServiceAdapterStreamTests : IAsyncLifetime
 
         first.Dispose();
         Assert.True(CameraHarness.WaitUntil(() => _h.Servant.StreamCount == 1));
-        _h.Step(0.01);
-        Assert.True(_h.Service.IsStreaming);
-        second.WaitFor(second.Count + 1);
+        // The departing reader's loop may still take the next frame as it winds down; the one after is the stayer's.
+        var before = second.Count;
+        for (var i = 0; i < 3 && second.Count == before; i++)
+        {
+            _h.Step(0.01);
+            Assert.True(_h.Service.IsStreaming);
+            CameraHarness.WaitUntil(() => second.Count > before);
+        }
+        second.WaitFor(before + 1);
 
         second.Dispose();
         Assert.True(CameraHarness.WaitUntil(() => !_h.Service.IsStreaming));
