@@ -108,9 +108,13 @@ public class SkeletonClientTests(VisionServerFixture vision) : IClassFixture<Vis
         _client.Register(_listener);
         _client.Connect(vision.Address, vision.Port);
 
+        // The count in the line is the queue's at that moment: the five blockers, or more when a line left over
+        // from the previous test was still queued for the main thread.
         Assert.True(
-            _dispatcher.Recorded.WaitFor("Warning", "Failed in ConsumeSkeleton. Error: Skeleton updates on queue (5) exceed managable amount of: 5", TestDispatcher.Timeout),
+            _dispatcher.Recorded.WaitFor("Warning", ") exceed managable amount of: 5", TestDispatcher.Timeout),
             string.Join("\n", _dispatcher.Recorded.Lines));
+        Assert.Matches(@"^Failed in ConsumeSkeleton\. Error: Skeleton updates on queue \([5-9]\) exceed managable amount of: 5$",
+            _dispatcher.Recorded.At("Warning").First(l => l.Contains("exceed managable", StringComparison.Ordinal)));
         Assert.Empty(_listener.Skeletons);
         // Nothing of the stream was queued: the queues hold the five blockers (and at most work that
         // other, unrelated components post meanwhile).
