@@ -17,6 +17,7 @@ namespace Kelvo.Bench;
 /// grpc-dotnet server stream writing replies with payloads of the same size in a loop.
 /// </summary>
 [MemoryDiagnoser]
+[ThreadingDiagnoser]
 public class CameraStreamBenchmarks
 {
     private const int Frames = 60;
