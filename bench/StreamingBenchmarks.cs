@@ -19,8 +19,7 @@ public class StreamingBenchmarks
 {
     private const int Messages = 60;
 
-    private readonly CancellationTokenSource _stop = new();
-    private Thread? _engineThread;
+    private BenchEngine? _engine;
     private GrpcServerHost? _deviceHost;
     private GrpcServerHost? _bareHost;
     private GrpcChannel? _deviceChannel;
@@ -32,10 +31,7 @@ public class StreamingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var ready = new TaskCompletionSource<Kelvo.Vorna.SDK.VornaService>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _engineThread = new Thread(() => Pump(ready)) { IsBackground = true, Name = "engine main" };
-        _engineThread.Start();
-        var service = ready.Task.GetAwaiter().GetResult();
+        _engine = BenchEngine.Start(() => new SceneObject("Services").AddComponent<Kelvo.Vorna.SDK.VornaService>(), out var service);
 
         var options = new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) };
         _deviceHost = GrpcServerHost.Start(options, map => map.Map(new VornaServiceAdapter(service)));
@@ -55,8 +51,7 @@ public class StreamingBenchmarks
         _bareChannel?.Dispose();
         _deviceHost?.StopAsync().GetAwaiter().GetResult();
         _bareHost?.StopAsync().GetAwaiter().GetResult();
-        _stop.Cancel();
-        _engineThread?.Join();
+        _engine?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -78,37 +73,6 @@ public class StreamingBenchmarks
         }
 
         cancel.Cancel();
-    }
-
-    private void Pump(TaskCompletionSource<Kelvo.Vorna.SDK.VornaService> ready)
-    {
-        var clock = new ManualClock();
-        var loop = new EngineLoop(clock);
-        var dispatcher = new BenchDispatcher();
-        ready.SetResult(new SceneObject("Services").AddComponent<Kelvo.Vorna.SDK.VornaService>());
-        while (!_stop.IsCancellationRequested)
-        {
-            // Frames back to back: what is measured is the stream's own cost per message, not the frame rate.
-            clock.Advance(1.0 / 60.0);
-            loop.Step();
-            dispatcher.Tick();
-            Thread.Yield();
-        }
-    }
-
-    private sealed class BenchDispatcher : VornaThread
-    {
-        public BenchDispatcher()
-        {
-            Log = new VornaThreadImpl.ConsoleLog();
-        }
-
-        public void Tick()
-        {
-            FixedUpdate();
-            Update();
-            LateUpdate();
-        }
     }
 
     /// <summary>The same message type as fast as grpc-dotnet writes it: 16 floats, as a matrix read sends.</summary>

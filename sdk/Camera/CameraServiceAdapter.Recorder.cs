@@ -220,7 +220,7 @@ public partial class CameraServiceAdapter
         {
             while (!chunks.IsCompleted)
             {
-                var chunk = await Task.Run(() => chunks.Take(token), token).ConfigureAwait(false);
+                var chunk = await QueueStream.TakeAsync(chunks, token).ConfigureAwait(false);
                 await responseStream.WriteAsync(new BytesMessage { Bytes = ByteString.CopyFrom(chunk) }, token).ConfigureAwait(false);
             }
         }

@@ -189,7 +189,7 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
         {
             while (feed is { IsCompleted: false })
             {
-                var frame = await Task.Run(() => feed.Take(token), token).ConfigureAwait(false);
+                var frame = await QueueStream.TakeAsync(feed, token).ConfigureAwait(false);
                 await responseStream.WriteAsync(frame.ToResponse(), token).ConfigureAwait(false);
             }
 

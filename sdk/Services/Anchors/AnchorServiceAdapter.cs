@@ -104,8 +104,7 @@ public partial class AnchorServiceAdapter : DgsAnchorService.AnchorServiceBase, 
         {
             while (!pieces.IsCompleted)
             {
-                // The take blocks while the producer waits for its next frame, so it runs on a pool thread.
-                var piece = await Task.Run(() => pieces.Take(token), token).ConfigureAwait(false);
+                var piece = await QueueStream.TakeAsync(pieces, token).ConfigureAwait(false);
                 await responseStream.WriteAsync(new AnchorBytes { AnchorId = request.AnchorId, Bytes = ByteString.CopyFrom(piece) }, token)
                     .ConfigureAwait(false);
             }

@@ -73,7 +73,7 @@ public class HandSkeletonServiceAdapter : Kelvo.GRPC.DGS.HandSkeletonService.Han
             {
                 while (!queue.IsCompleted)
                 {
-                    var reply = await Task.Run(() => queue.Take(token), CancellationToken.None).ConfigureAwait(false);
+                    var reply = await QueueStream.TakeAsync(queue, token).ConfigureAwait(false);
                     await responseStream.WriteAsync(reply, token).ConfigureAwait(false);
                 }
 

@@ -85,7 +85,8 @@ public class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderServiceBa
             var failCount = 0;
             while (feed is not null && !feed.IsCompleted)
             {
-                var frame = await Task.Run(() => TakeOne(feed, token), CancellationToken.None).ConfigureAwait(false);
+                // A frame already queued needs no pool task; only the wait for the next one does.
+                var frame = feed.TryTake(out var ready) ? ready : await Task.Run(() => TakeOne(feed, token), CancellationToken.None).ConfigureAwait(false);
 
                 // The call's own end is a failed write in all but name: stop as one.
                 token.ThrowIfCancellationRequested();
