@@ -46,8 +46,8 @@ internal static class HeadsetDemoExtras
     {
         root ??= PlaceRoot();
         var hands = Hands();
-        InformationBoard(root, new Vector3(-1.8f, 2.45f, 0.7f));
-        ToggleBoard(root, new Vector3(1.95f, 2.5f, 0.7f));
+        InformationBoard(root, new Vector3(-1.9f, 2.6f, 1.8f));
+        ToggleBoard(root, new Vector3(2.0f, 2.6f, 1.8f));
         Mirror(root, new Vector3(-1.6f, 0.8f, 1.3f));
         TorchWithFire(root, new Vector3(-0.8f, 0f, 0.2f));
         PoseComparison(root, new Vector3(2.4f, 0f, 1.6f));
