@@ -29,10 +29,7 @@ public class CameraStreamBenchmarks
     private static readonly float[] Identity = [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1];
 
     private BenchEngine? _engine;
-    private GrpcServerHost? _deviceHost;
-    private GrpcServerHost? _bareHost;
-    private GrpcChannel? _deviceChannel;
-    private GrpcChannel? _bareChannel;
+    private ServedPair? _served;
     private Kelvo.GRPC.DGS.CameraService.CameraServiceClient _device = null!;
     private Kelvo.GRPC.DGS.CameraService.CameraServiceClient _bare = null!;
     private readonly CameraFeedRequest _request = new() { MaxWidth = 640, MaxHeight = 480, FrameRate = -1, JpgQuality = 75 };
@@ -48,22 +45,15 @@ public class CameraStreamBenchmarks
         _engine = BenchEngine.Start(() => new SceneObject("Services").AddComponent<Kelvo.Vorna.SDK.CameraService>(), out var service);
         SpinWait.SpinUntil(() => service.Adapter is not null, TimeSpan.FromSeconds(10));
 
-        var options = new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) };
-        _deviceHost = GrpcServerHost.Start(options, map => map.Map(new CameraServiceAdapter(service)));
-        _bareHost = GrpcServerHost.Start(options, map => map.Map(new BareCameraStream()));
-        _deviceChannel = GrpcChannel.ForAddress(_deviceHost.Uri);
-        _bareChannel = GrpcChannel.ForAddress(_bareHost.Uri);
-        _device = new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(_deviceChannel);
-        _bare = new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(_bareChannel);
+        _served = new ServedPair(new CameraServiceAdapter(service), new BareCameraStream());
+        _device = new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(_served.Device);
+        _bare = new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(_served.Bare);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _deviceChannel?.Dispose();
-        _bareChannel?.Dispose();
-        _deviceHost?.StopAsync().GetAwaiter().GetResult();
-        _bareHost?.StopAsync().GetAwaiter().GetResult();
+        _served?.Dispose();
         _engine?.Dispose();
     }
 
@@ -73,25 +63,14 @@ public class CameraStreamBenchmarks
     [Benchmark]
     public Task CameraStream() => Read(_device);
 
-    private async Task Read(Kelvo.GRPC.DGS.CameraService.CameraServiceClient client)
-    {
-        using var cancel = new CancellationTokenSource();
-        using var call = client.StartStreaming(_request, cancellationToken: cancel.Token);
-        for (var i = 0; i < Frames; i++)
+    private Task Read(Kelvo.GRPC.DGS.CameraService.CameraServiceClient client) =>
+        ServedPair.ReadAsync(token => client.StartStreaming(_request, cancellationToken: token), Frames, static (frame, i) =>
         {
-            if (!await call.ResponseStream.MoveNext(CancellationToken.None).ConfigureAwait(false))
+            if (frame.Jpg.Length != FrameBytes)
             {
-                throw new InvalidOperationException("The stream ended after " + i + " frames.");
+                throw new InvalidOperationException("Frame " + i + " has " + frame.Jpg.Length + " bytes.");
             }
-
-            if (call.ResponseStream.Current.Jpg.Length != FrameBytes)
-            {
-                throw new InvalidOperationException("Frame " + i + " has " + call.ResponseStream.Current.Jpg.Length + " bytes.");
-            }
-        }
-
-        cancel.Cancel();
-    }
+        });
 
     private static byte[] MakePayload()
     {

@@ -20,10 +20,7 @@ public class StreamingBenchmarks
     private const int Messages = 60;
 
     private BenchEngine? _engine;
-    private GrpcServerHost? _deviceHost;
-    private GrpcServerHost? _bareHost;
-    private GrpcChannel? _deviceChannel;
-    private GrpcChannel? _bareChannel;
+    private ServedPair? _served;
     private Kelvo.GRPC.DGS.VornaService.VornaServiceClient _device = null!;
     private Kelvo.GRPC.DGS.VornaService.VornaServiceClient _bare = null!;
     private GetTransformRequest _request = null!;
@@ -33,13 +30,9 @@ public class StreamingBenchmarks
     {
         _engine = BenchEngine.Start(() => new SceneObject("Services").AddComponent<Kelvo.Vorna.SDK.VornaService>(), out var service);
 
-        var options = new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) };
-        _deviceHost = GrpcServerHost.Start(options, map => map.Map(new VornaServiceAdapter(service)));
-        _bareHost = GrpcServerHost.Start(options, map => map.Map(new BareTransformStream()));
-        _deviceChannel = GrpcChannel.ForAddress(_deviceHost.Uri);
-        _bareChannel = GrpcChannel.ForAddress(_bareHost.Uri);
-        _device = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(_deviceChannel);
-        _bare = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(_bareChannel);
+        _served = new ServedPair(new VornaServiceAdapter(service), new BareTransformStream());
+        _device = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(_served.Device);
+        _bare = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(_served.Bare);
         var id = _device.NewGameObject(new NameRequest { Name = "Probe" }).Id;
         _request = new GetTransformRequest { GameObjectId = id, Type = TransformTypes.LocalToWorldMatrix };
     }
@@ -47,10 +40,7 @@ public class StreamingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _deviceChannel?.Dispose();
-        _bareChannel?.Dispose();
-        _deviceHost?.StopAsync().GetAwaiter().GetResult();
-        _bareHost?.StopAsync().GetAwaiter().GetResult();
+        _served?.Dispose();
         _engine?.Dispose();
     }
 
@@ -60,20 +50,8 @@ public class StreamingBenchmarks
     [Benchmark]
     public Task StreamTransform() => Read(_device);
 
-    private async Task Read(Kelvo.GRPC.DGS.VornaService.VornaServiceClient client)
-    {
-        using var cancel = new CancellationTokenSource();
-        using var call = client.StreamTransform(_request, cancellationToken: cancel.Token);
-        for (var i = 0; i < Messages; i++)
-        {
-            if (!await call.ResponseStream.MoveNext(CancellationToken.None).ConfigureAwait(false))
-            {
-                throw new InvalidOperationException("The stream ended after " + i + " messages.");
-            }
-        }
-
-        cancel.Cancel();
-    }
+    private Task Read(Kelvo.GRPC.DGS.VornaService.VornaServiceClient client) =>
+        ServedPair.ReadAsync(token => client.StreamTransform(_request, cancellationToken: token), Messages);
 
     /// <summary>The same message type as fast as grpc-dotnet writes it: 16 floats, as a matrix read sends.</summary>
     private sealed class BareTransformStream : Kelvo.GRPC.DGS.VornaService.VornaServiceBase
