@@ -16,7 +16,8 @@ internal sealed class SkeletonLineDisplay : Behaviour
         {
             return;
         }
-        foreach (var person in consumer.Persons.ToArray())
+        // Drawing leaves the people table as it is, so it is walked in place, without a copy each frame.
+        foreach (var person in consumer.Persons)
         {
             person.DrawGizmo(consumer.SkeletonGizmoColor);
         }
