@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Kelvo.Engine;
 
@@ -7,15 +8,18 @@ namespace Kelvo.Engine;
 /// original standard error.
 /// </summary>
 /// <remarks>
-/// The writers wrap the raw standard streams opened when this type is first touched, so a later
+/// The writers wrap the raw standard handles opened when this type is first touched, so a later
 /// <c>Console.SetOut</c> (the service host redirects console lines into this very log) cannot loop
-/// lines back into itself. Any thread may write; each line is written whole.
+/// lines back into itself. Any thread may write; each line is written whole. A write takes no lock but
+/// this log's own: on Unix the console's stream locks <c>Console.Out</c> around every write, and a thread
+/// that holds that lock (a <c>Console.WriteLine</c> redirected into this log) would otherwise wait on us
+/// while we wait on it.
 /// </remarks>
 public static class EngineLog
 {
     private static readonly object Gate = new();
-    private static readonly TextWriter StandardOutput = OpenOriginal(Console.OpenStandardOutput());
-    private static readonly TextWriter StandardError = OpenOriginal(Console.OpenStandardError());
+    private static readonly TextWriter StandardOutput = OpenOriginal(1, Console.OpenStandardOutput);
+    private static readonly TextWriter StandardError = OpenOriginal(2, Console.OpenStandardError);
     private static LogCapture[] _captures = Array.Empty<LogCapture>();
 
     /// <summary>Raised after each line is written, on the thread that wrote it.</summary>
@@ -108,6 +112,25 @@ public static class EngineLog
         }
     }
 
-    private static StreamWriter OpenOriginal(Stream stream) =>
-        new(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+    private static StreamWriter OpenOriginal(int descriptor, Func<Stream> console) =>
+        new(OpenRaw(descriptor) ?? console(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+
+    /// <summary>An unbuffered stream over the process's own descriptor, bypassing the console's stream and its lock.</summary>
+    /// <returns>Null on Windows (its console stream takes no shared lock) or when the descriptor is not open.</returns>
+    private static FileStream? OpenRaw(int descriptor)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+
+        try
+        {
+            return new FileStream(new SafeFileHandle(descriptor, ownsHandle: false), FileAccess.Write, bufferSize: 0);
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 }
