@@ -284,12 +284,16 @@ public class SkeletonClient : ISkeletonProvider, IDisposable
         var limit = VornaThread.MaxQueueSize;
         if (VornaThread.QueueCount >= limit)
         {
-            VornaChannels.Warning(string.Format(
-                CultureInfo.InvariantCulture,
-                "Failed in {0}. Error: Skeleton updates on queue ({1}) exceed managable amount of: {2}",
-                "ConsumeSkeleton",
-                VornaThread.QueueCount,
-                limit));
+            // One line per overflow phase; a crowd that keeps the main thread behind starts phase after phase.
+            _failures.Report(
+                nameof(ConsumeSkeleton),
+                string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Failed in {0}. Error: Skeleton updates on queue ({1}) exceed managable amount of: {2}",
+                    "ConsumeSkeleton",
+                    VornaThread.QueueCount,
+                    limit),
+                VornaChannels.Warning);
 
             // Drop unread while the main thread is behind; the reply read as it catches up goes too.
             while (true)
