@@ -34,7 +34,11 @@ internal static class Fuzz
 
         var source = StartVisionSource(stop.Token);
         using var channel = GrpcChannel.ForAddress("http://" + device, new GrpcChannelOptions { MaxReceiveMessageSize = 16 << 20 });
-        var methods = Kelvo.GRPC.DGS.DgsReflection.Descriptor.Services.SelectMany(s => s.Methods).ToArray();
+        // FUZZ_SKIP (a regular expression over "Service/Method") leaves methods out, to tell apart what each costs.
+        var skip = Environment.GetEnvironmentVariable("FUZZ_SKIP") is { Length: > 0 } pattern ? new System.Text.RegularExpressions.Regex(pattern) : null;
+        var methods = Kelvo.GRPC.DGS.DgsReflection.Descriptor.Services.SelectMany(s => s.Methods)
+            .Where(m => skip is null || !skip.IsMatch(m.Service.Name + "/" + m.Name))
+            .ToArray();
         long calls = 0, failed = 0;
         var tasks = Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
         {
