@@ -51,10 +51,63 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         _plugin.RefuseStarts = pluginRefuses;
 
         var reply = await Client.StartRecordingAsync(new StartRecordingRequest { FileName = fileName, UseBestSetting = true });
+        _h.Step(0.01);
 
         Assert.Equal(string.Empty, reply.FileName);
         Assert.True(CameraHarness.WaitUntil(() => Lines.Count("Info", Suspended) == Lines.Count("Info", Resumed)));
         Assert.False(IsSuspended());
+
+        // A name the recorder refuses never reaches the plugin and suspends nothing at all; the plugin's own
+        // refusal comes after the stream was handed to it, and the stream comes straight back.
+        Assert.Equal(pluginRefuses ? 1 : 0, Lines.Count("Info", Suspended));
+    }
+
+    [Fact]
+    public async Task Stop_ResumesOnlyTheRecordersOwnSuspension()
+    {
+        _h.OnEngine(() => _h.Service.SuspendStreaming());
+
+        await Client.StopRecordingAsync(new Empty());
+        _h.Step(0.01);
+
+        // Someone else's suspension stays: the recorder held none.
+        Assert.Equal(0, Lines.Count("Info", Resumed));
+        Assert.True(IsSuspended());
+        _h.OnEngine(() => _h.Service.ResumeStreaming());
+
+        await StartAsync("own.mp4");
+        await Client.StopRecordingAsync(new Empty());
+        await Client.StopRecordingAsync(new Empty());
+        _h.Step(0.01);
+
+        Assert.Equal((2, 2), (Lines.Count("Info", Suspended), Lines.Count("Info", Resumed)));
+    }
+
+    [Fact]
+    public void LiveTail_HoldsAtMostItsBoundOfChunks_ForASlowReader_AndLosesNone()
+    {
+        var recorder = (VideoRecorder)_h.OnEngine(() => _h.Service.Recorder!);
+        var path = Path.Combine(_plugin.RecordFolder, "slow.mp4");
+
+        // More than the bound of one-frame reads (41,667 bytes at 10 Mbit/s and 30 frames per second) is there at once.
+        var bytes = new byte[(CameraLimits.MaxQueuedTailChunks + 40) * 41_667];
+        new Random(5).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+        var stream = recorder.GetRecorderStream();
+        Assert.Equal(path, recorder.StartRecording("slow.mp4", false, "1", 640, 480, 30, 60));
+        recorder.StartMediaRecoder(0);
+
+        Assert.True(CameraHarness.WaitUntil(() => stream.Count == CameraLimits.MaxQueuedTailChunks));
+        Assert.False(SpinWait.SpinUntil(() => stream.Count > CameraLimits.MaxQueuedTailChunks, TimeSpan.FromMilliseconds(200)));
+        recorder.StopRecording();
+
+        var received = new List<byte>();
+        foreach (var chunk in stream.GetConsumingEnumerable(new CancellationTokenSource(TestDispatcher.Timeout).Token))
+        {
+            received.AddRange(chunk);
+        }
+
+        Assert.True(bytes.AsSpan().SequenceEqual(received.ToArray()), "received " + received.Count + " of " + bytes.Length + " bytes");
     }
 
     [Fact]
