@@ -142,23 +142,41 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         Assert.True(CameraHarness.WaitUntil(() => !IsSuspended()));
     }
 
-    [Fact]
-    public async Task MediaRecorderAfterARefusedStart_StreamsNoEarlierVideo()
+    [Theory]
+    [InlineData(1, StatusCode.FailedPrecondition)]
+    [InlineData(2, StatusCode.ResourceExhausted)]
+    public async Task MediaRecorderAfterARefusedStart_FailsWithWhy_AndEndsTheLiveStreamSo_StreamingNoEarlierVideo(int errorCode, StatusCode expected)
     {
         await StartAsync("earlier.mp4");
         await File.WriteAllBytesAsync(Path.Combine(_plugin.RecordFolder, "earlier.mp4"), [1, 2, 3, 4]);
         await Client.StopRecordingAsync(new Empty());
         _plugin.RefuseStarts = true;
+        _plugin.ErrorCode = errorCode;
+        _plugin.Errors = errorCode == 2 ? "no space left for a video" : "the camera is busy";
 
         _h.Servant.LogRequests = true;
         using var live = Client.StartRecorderStreaming(new Empty());
         Assert.True(Lines.WaitFor("Info", "CameraServiceAdapter.StartRecorderStreaming received", TestDispatcher.Timeout));
         var refused = await Client.StartRecordingAsync(new StartRecordingRequest { FileName = "next.mp4", UseBestSetting = true });
-        await Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time });
+        var media = await Assert.ThrowsAsync<RpcException>(() => Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+        var stop = await Assert.ThrowsAsync<RpcException>(() => Client.StopRecordingAsync(new Empty()).ResponseAsync);
+        var tail = await Assert.ThrowsAsync<RpcException>(() => live.ResponseStream.MoveNext(CancellationToken.None));
 
         Assert.Equal(string.Empty, refused.FileName);
-        Assert.True(Lines.WaitFor("Error", "Faild in starting the media recorder. Error No recording was prepared", TestDispatcher.Timeout));
-        Assert.False(await live.ResponseStream.MoveNext(CancellationToken.None));
+        Assert.Equal((expected, _plugin.Errors), (media.StatusCode, media.Status.Detail));
+        Assert.Equal(expected, stop.StatusCode);
+        Assert.Equal(expected, tail.StatusCode);
+        Assert.Contains("VideoRecorder: Failed in StartMediaRecoder. Error: " + _plugin.Errors, Lines.At("Error"));
+    }
+
+    [Fact]
+    public async Task MediaRecorderWithNothingPrepared_FailsWithThePluginsReason()
+    {
+        var media = await Assert.ThrowsAsync<RpcException>(() => Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+
+        Assert.Equal(StatusCode.FailedPrecondition, media.StatusCode);
+        Assert.Equal("No recording is prepared: no recording prepared", media.Status.Detail);
+        await Client.StopRecordingAsync(new Empty());
     }
 
     [Fact]
