@@ -215,12 +215,15 @@ public partial class VideoRecorder : IVideoRecorder
 
         if (!nativeCamera.IsRecording)
         {
-            // Nothing runs: the peer that asked for the recording must hear why, and so must its live reader.
-            var failure = NoRecordingFailure();
+            // Nothing runs: the peer that asked for the recording must hear why, and so must its live reader. A
+            // recording the plugin could not make is the take's failure, which its stop reports too.
+            var takeFailure = TakeFailure();
+            var failure = takeFailure ?? NotPreparedFailure();
             LogError(failure.Message, nameof(StartMediaRecoder));
             lock (_slotGate)
             {
                 _mediaStarted = false;
+                _failure = takeFailure;
             }
 
             EndRecorderStream(failure);
@@ -451,14 +454,9 @@ public partial class VideoRecorder : IVideoRecorder
         return nativeCamera.LastFailure();
     }
 
-    // Why the plugin runs no recording after it was asked to start one.
-    private RecordingFailedException NoRecordingFailure()
+    // Why the plugin runs no recording after it was asked to start one, when no take failed: none was prepared.
+    private RecordingFailedException NotPreparedFailure()
     {
-        if (TakeFailure() is { } failure)
-        {
-            return failure;
-        }
-
         var errors = nativeCamera.GetErrors();
         return new RecordingFailedException("No recording is prepared" + (errors.Length > 0 ? ": " + errors : "."), isOutOfSpace: false);
     }

@@ -136,7 +136,8 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
             Assert.Contains("No space left on device", status.Detail, StringComparison.Ordinal);
             Assert.Equal(StatusCode.ResourceExhausted, stop.StatusCode);
             Assert.DoesNotContain(EndedByPlugin, Log.Infos());
-            Assert.Contains(Log.Errors(), l => l.StartsWith("VideoRecorder: Failed in Recording. Error: The recording failed: ffmpeg failed", StringComparison.Ordinal));
+            // Said once the frame loop notices the end (or by the start itself, when the encoder gave up at once).
+            Assert.Contains(Log.Errors(), l => l.StartsWith("VideoRecorder: Failed in ", StringComparison.Ordinal) && l.Contains("No space left on device", StringComparison.Ordinal));
             Assert.Empty(Await(camera.GetAllVideoFilesAsync(new Empty()).ResponseAsync).FileNames);
             Assert.False(File.Exists(started.FileName));
             Assert.False(services.Camera.Recorder!.IsRecording);
