@@ -7,6 +7,7 @@ using Kelvo.Testing;
 using Kelvo.Vemtro.Components;
 using Kelvo.Vemtro.Data;
 using Kelvo.Vemtro.Scenes;
+using Kelvo.Vemtro.Networking;
 using Kelvo.Vemtro.Session;
 
 namespace Kelvo.Vemtro.Tests.Scenes;
@@ -56,9 +57,9 @@ public sealed class StandReturnTests : EngineFixture
     }
 
     [Fact]
-    public void StandLetGoInTheRoom_FallsOntoTheFloor_AndIsBackOnItsPivotAfterTheReset()
+    public void StandLetGoInTheRoom_FallsOntoTheFloor_AndIsBackOnItsPivotAfterTheReset_ForTheClientToo()
     {
-        Release(new Vector3(0.6f, 0.3f, -0.9f));
+        using var client = Release(new Vector3(0.6f, 0.3f, -0.9f));
 
         StepUntil(() => _stand.IsHandlingFloorCollision, "the stand to hit the floor");
         Assert.Equal(0f, _stand.transform.position.y, 0.02f);
@@ -68,12 +69,17 @@ public sealed class StandReturnTests : EngineFixture
         AssertAtRest();
         Engine.Frames(100, 0.02f);
         Assert.True((_stand.transform.position - _place).magnitude < 1e-4f, "the stand left its place again: " + _stand.transform.position);
+
+        // The client heard the landing and the reset, and was sent the stand's place.
+        var id = _stand.NetworkObject.NetworkObjectId;
+        StepUntil(() => client.ReceivedCalls.Contains((id, "ResetStandReaction")) && client.LastPosition(id) is { } p && (p - _place).magnitude < 1e-4f, "the client to see the stand back");
+        Assert.Contains((id, "FloorCollisionReaction"), client.ReceivedCalls);
     }
 
     [Fact]
-    public void StandLetGoAboveTheShelf_LandsOnIt_AndStaysThere()
+    public void StandLetGoAboveTheShelf_LandsOnIt_AndStaysThere_GrabbableForTheClient()
     {
-        Release(new Vector3(0f, 0.3f, 0f));
+        using var client = Release(new Vector3(0f, 0.3f, 0f));
 
         StepUntil(() => Log.Infos().Any(l => l.Contains("HandleShelfCollision", StringComparison.Ordinal)), "the stand to land on the shelf");
         Engine.Frames(300, 0.02f);
@@ -82,15 +88,25 @@ public sealed class StandReturnTests : EngineFixture
         Assert.False(_stand.IsHandlingFloorCollision);
         Assert.Equal(LayerMask.NameToLayer(DemoLayers.Interactive), _stand.sceneObject.layer);
         Assert.All(_stand.GetComponents<Collider>(), c => Assert.True(c.enabled));
+        var id = _stand.NetworkObject.NetworkObjectId;
+        StepUntil(() => client.ReceivedCalls.Contains((id, "ResetStandReaction")), "the client to hear the stand is at rest");
+        Assert.DoesNotContain((id, "FloorCollisionReaction"), client.ReceivedCalls);
     }
 
-    // What the server does with a stand a client carried off and let go: it takes it back and lets it fall.
-    private void Release(Vector3 offset)
+    // A session client takes the stand, carries it to the offset and lets go, as a headset's calls do.
+    private SessionPeer Release(Vector3 offset)
     {
-        _stand.HandleOtherGrabbedCharacter();
+        var client = new SessionPeer(DemoServerManager.Instance!.Network!.LocalPort);
+        StepUntil(() => client.ClientId is not null, "the client to join");
+        var id = client.ClientId!.Value;
+        client.Call(_stand, "BroadcastCharacterGrab", w => w.Put(id));
+        StepUntil(() => _stand.NetworkObject.OwnerClientId == id, "the grab");
+
+        // The carried stand's pose, as the holder's networked transform brings it.
         _stand.transform.position = _place + offset;
-        _stand.BroadcastCharacterReleased(1);
-        Assert.False(_stand.GetComponent<Rigidbody>()!.isKinematic);
+        client.Call(_stand, "BroadcastCharacterReleased", w => w.Put(id));
+        StepUntil(() => _stand.GetComponent<Rigidbody>() is { isKinematic: false }, "the release");
+        return client;
     }
 
     private void AssertAtRest()
