@@ -14,7 +14,14 @@ log=$(mktemp /tmp/fuzz-probe.XXXXXX.log)
 set -m
 dotnet "$app/Kelvo.Vemtro.dll" --headless --address 127.0.0.1 --discovery-address 127.0.0.1 --no-vision > "$log" 2>&1 &
 pid=$!
-trap 'kill -INT $pid 2>/dev/null || true' EXIT
+# Ctrl+C first; a program that has not ended 15 s later is terminated, so no probe outlives its script.
+stop() {
+  kill -INT $pid 2>/dev/null || return 0
+  for _ in $(seq 15); do kill -0 $pid 2>/dev/null || return 0; sleep 1; done
+  echo "the program did not end within 15 s of Ctrl+C; terminating it"
+  kill -TERM $pid 2>/dev/null; sleep 2; kill -KILL $pid 2>/dev/null || true
+}
+trap stop EXIT
 rss() { awk '/VmRSS/ {print int($2 / 1024)}' /proc/$pid/status; }
 sleep 20 # start-up and the in-process registration server's probe
 echo "listening (ss -lntu, this namespace):"
