@@ -6,8 +6,31 @@ namespace Kelvo.Engine;
 /// <summary>JPEG and PNG through SkiaSharp, on top-row-first RGBA bytes.</summary>
 internal static class ImageCodec
 {
-    /// <summary>Decodes JPEG or PNG bytes to RGBA, top row first.</summary>
+    /// <summary>The size an image's header declares, without decoding its pixels.</summary>
     /// <returns>False when the bytes are not an image Skia can read.</returns>
+    public static bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        if (data.Length == 0)
+        {
+            return false;
+        }
+
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+        {
+            return false;
+        }
+
+        width = codec.Info.Width;
+        height = codec.Info.Height;
+        return true;
+    }
+
+    /// <summary>Decodes JPEG or PNG bytes to RGBA, top row first.</summary>
+    /// <returns>False when the bytes are not an image Skia can read, or declare a picture beyond <see cref="TextureLimits"/>.</returns>
     public static bool TryDecode(byte[] data, out int width, out int height, out byte[] rgba)
     {
         width = 0;
@@ -20,7 +43,7 @@ internal static class ImageCodec
 
         using var stream = new SKMemoryStream(data);
         using var codec = SKCodec.Create(stream);
-        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+        if (codec is null || !TextureLimits.Fits(codec.Info.Width, codec.Info.Height))
         {
             return false;
         }

@@ -44,6 +44,14 @@ internal sealed class PixelImage
         _rgba = rgba;
     }
 
+    /// <summary>Drops the pixels for one transparent black pixel (what a destroyed texture keeps).</summary>
+    public void Release()
+    {
+        Width = 1;
+        Height = 1;
+        _rgba = new byte[4];
+    }
+
     public void Fill(Color32 c)
     {
         var span = _rgba.AsSpan();
@@ -134,6 +142,21 @@ internal sealed class PixelImage
         for (var row = 0; row < height; row++)
         {
             rgba.Slice(row * stride, stride).CopyTo(flipped.Slice((height - 1 - row) * stride, stride));
+        }
+    }
+
+    /// <summary>The same row swap within <paramref name="rgba"/> itself, one row of scratch at a time.</summary>
+    public static void FlipRowsInPlace(byte[] rgba, int width, int height)
+    {
+        var stride = width * 4;
+        Span<byte> row = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.AsSpan(top * stride, stride);
+            var b = rgba.AsSpan(bottom * stride, stride);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
         }
     }
 

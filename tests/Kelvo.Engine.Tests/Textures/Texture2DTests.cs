@@ -78,6 +78,37 @@ public sealed class Texture2DTests : EngineFixture
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("LoadImage", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(8192, 8192)]
+    [InlineData(4097, 1)]
+    [InlineData(1, 4097)]
+    public void LoadImage_BeyondTheLimits_RefusedFromTheHeaderAndTextureKept(int width, int height)
+    {
+        var png = TestImages.PngHeaderOnly(width, height);
+        var texture = new Texture2D(4, 3);
+
+        var verdict = TextureLimits.Check(png, out var w, out var h);
+        var ok = texture.LoadImage(png);
+
+        Assert.Equal((TextureLimits.Verdict.TooLarge, width, height), (verdict, w, h));
+        Assert.False(ok);
+        Assert.Equal((4, 3), (texture.width, texture.height));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("refused a", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Destroy_LetsGoOfThePixels()
+    {
+        var texture = new Texture2D(1024, 512);
+        Assert.Equal(1024 * 512 * 4, texture.BytesHeld);
+
+        EngineObject.Destroy(texture);
+        Engine.Frame();
+
+        Assert.True(texture.IsDestroyed);
+        Assert.Equal(4, texture.BytesHeld);
+    }
+
     [Fact]
     public void SetPixels_WrongCount_Throws()
     {
