@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Diagnostics;
 using Kelvo.Engine;
 using CoreColor = Kelvo.Core.Color;
 
@@ -29,7 +30,7 @@ public partial class VornaService
         var material = GetMaterial(gameObject, shared);
         if (material is null)
         {
-            EngineLog.Error("Cannot SetMaterialTexture(" + textureName + "). Material is null.");
+            EngineLog.Error("Cannot SetMaterialTexture(" + LogText.Quote(textureName) + "). Material is null.");
             return;
         }
 
@@ -56,7 +57,7 @@ public partial class VornaService
         var material = GetMaterial(gameObject, shared);
         if (material is null)
         {
-            EngineLog.Error("Cannot SetMaterialField(" + name + "). Material is null.");
+            EngineLog.Error("Cannot SetMaterialField(" + LogText.Quote(name) + "). Material is null.");
             return;
         }
 
@@ -78,13 +79,14 @@ public partial class VornaService
         if (material is null)
         {
             EngineLog.Error(string.Format(
-                CultureInfo.InvariantCulture, "Cannot {0}({1}, {2}, {3}). Material is null.", "SetMaterialColor", name, color, shared));
+                CultureInfo.InvariantCulture, "Cannot {0}({1}, {2}, {3}). Material is null.", "SetMaterialColor", LogText.Quote(name), color, shared));
             return;
         }
 
         if (color is null)
         {
-            throw new ArgumentNullException(nameof(color), "A colour is required.");
+            // A refusal of the request, not a fault: the peer left the colour out.
+            throw new ArgumentException("A colour is required.", nameof(color));
         }
 
         material.SetColor(name, color.ToVorna());
@@ -97,7 +99,7 @@ public partial class VornaService
         if (material is null)
         {
             EngineLog.Error(string.Format(
-                CultureInfo.InvariantCulture, "Cannot {0}({1}, {2}). Material is null.", "GetMaterialColor", name, shared));
+                CultureInfo.InvariantCulture, "Cannot {0}({1}, {2}). Material is null.", "GetMaterialColor", LogText.Quote(name), shared));
             return new CoreColor { R = 1, G = 1, B = 1, A = 1 };
         }
 
