@@ -51,13 +51,15 @@ internal static class ImageCodec
         // NOTE: Skia's native order here is BGRA; asking the codec for RGBA unpremultiplied makes it
         // swizzle during decode instead of handing us blue where red belongs.
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
+        // Every byte is written by the decode (or the decode fails), so a reused array's old pixels never show.
+        var pixels = PixelBuffers.Rent(info.BytesSize);
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
             var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
             if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
             {
+                PixelBuffers.Return(pixels);
                 return false;
             }
         }

@@ -30,13 +30,18 @@ internal sealed class PixelImage
         _rgba = new byte[checked(width * height * 4)];
     }
 
-    /// <summary>Replaces size and pixels at once (the array is taken, not copied).</summary>
+    /// <summary>Replaces size and pixels at once (the array is taken, not copied; the old one may be reused by the next decode).</summary>
     public void Replace(int width, int height, byte[] rgba)
     {
         CheckSize(width, height);
         if (rgba.Length != width * height * 4)
         {
             throw new ArgumentException("The pixel array does not hold width x height RGBA pixels.", nameof(rgba));
+        }
+
+        if (!ReferenceEquals(_rgba, rgba))
+        {
+            PixelBuffers.Return(_rgba);
         }
 
         Width = width;
@@ -47,6 +52,7 @@ internal sealed class PixelImage
     /// <summary>Drops the pixels for one transparent black pixel (what a destroyed texture keeps).</summary>
     public void Release()
     {
+        PixelBuffers.Return(_rgba);
         Width = 1;
         Height = 1;
         _rgba = new byte[4];

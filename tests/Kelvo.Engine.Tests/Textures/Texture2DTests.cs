@@ -110,6 +110,24 @@ public sealed class Texture2DTests : EngineFixture
     }
 
     [Fact]
+    public void LoadImage_AfterALargeTextureIsDestroyed_ReusesItsPixelArray()
+    {
+        // 1024 x 512 x 4 bytes: large enough to be kept for reuse.
+        var jpg = new Texture2D(1024, 512).EncodeToJPG(20);
+        var first = new Texture2D(1, 1);
+        Assert.True(first.LoadImage(jpg));
+        var pixels = first.Image.Rgba;
+
+        EngineObject.Destroy(first);
+        Engine.Frame();
+        var second = new Texture2D(1, 1);
+        Assert.True(second.LoadImage(jpg));
+
+        Assert.Same(pixels, second.Image.Rgba);
+        Assert.Equal(new Color32(0, 0, 0, 255), (Color32)second.GetPixel(512, 256));
+    }
+
+    [Fact]
     public void SetPixels_WrongCount_Throws()
     {
         var texture = new Texture2D(2, 2);
