@@ -91,10 +91,12 @@ public sealed class SceneObjectRefusalTests : IAsyncLifetime
         await NextFramesAsync(2);
         var baseline = GC.GetTotalMemory(forceFullCollection: true);
 
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < 6; i++)
         {
             await Client.SetMaterialTextureAsync(request);
         }
+        var allocatedPerUpload = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 6;
 
         await NextFramesAsync(2);
         var grown = GC.GetTotalMemory(forceFullCollection: true) - baseline;
@@ -103,6 +105,11 @@ public sealed class SceneObjectRefusalTests : IAsyncLifetime
         Assert.NotSame(first, CurrentTexture());
         Assert.Equal(TextureLimits.MaxDecodedBytes, CurrentTexture().BytesHeld);
         Assert.Equal(destroyCurrentTexture ? 4 : TextureLimits.MaxDecodedBytes, _h.OnEngine(() => first.BytesHeld));
+        if (destroyCurrentTexture)
+        {
+            // A destroyed picture's pixels are decoded into again: no new picture-sized array per upload.
+            Assert.True(allocatedPerUpload < TextureLimits.MaxDecodedBytes / 8, $"{allocatedPerUpload} bytes allocated per upload");
+        }
     }
 
     private Texture2D CurrentTexture() => _h.OnEngine(() =>
