@@ -48,6 +48,9 @@ internal static class TexturedQuadDrawer
         return true;
     }
 
+    /// <summary>True while <paramref name="texture"/> has a GPU copy here.</summary>
+    internal static bool Holds(Texture texture) => Textures.ContainsKey(texture);
+
     /// <summary>Unloads every GPU texture; call before the window closes.</summary>
     public static void UnloadAll()
     {
