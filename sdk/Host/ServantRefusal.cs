@@ -45,26 +45,28 @@ internal static class ServantRefusal
     /// <summary>Outside text as a refusal quotes it: at most a short prefix and its length.</summary>
     public static string Quote(string? text) => LogText.Quote(text);
 
-    /// <summary>The status a deliberate check of an engine-side service stands for, or null for any other failure.</summary>
+    /// <summary>The status a deliberate check of the system's own code stands for, or null for any other failure.</summary>
     /// <remarks>
-    /// The services throw with fixed types inside the scene (no such id, a malformed argument, a state that does
-    /// not allow it); the servants' hand-off turns exactly those into their status. Null and index faults,
-    /// <see cref="ArgumentNullException"/> among them, are never mapped: they stay the handler failure they are.
+    /// The engine-side services throw with fixed types inside the scene (no such id, a malformed argument, a state
+    /// that does not allow it); the servants' hand-off turns exactly those into their status. Only exceptions
+    /// thrown by the system's own assemblies count: the same types thrown by the runtime (a missing dictionary key,
+    /// a collection changed while walked) are faults and stay the handler failure they are, as do null and index
+    /// faults, <see cref="ArgumentNullException"/> among them.
     /// </remarks>
     public static RpcException? FromServiceFailure(Exception failure)
     {
         var code = failure switch
         {
-            RpcException => (StatusCode?)null,
             KeyNotFoundException => StatusCode.NotFound,
-            ArgumentNullException => null,
-            ArgumentOutOfRangeException => StatusCode.InvalidArgument,
             _ when failure.GetType() == typeof(ArgumentException) => StatusCode.InvalidArgument,
             _ when failure.GetType() == typeof(InvalidOperationException) => StatusCode.FailedPrecondition,
-            _ => null,
+            _ => (StatusCode?)null,
         };
-        return code is { } c ? Refusal(c, failure.Message) : null;
+        return code is { } c && ThrownByTheSystem(failure) ? Refusal(c, failure.Message) : null;
     }
+
+    private static bool ThrownByTheSystem(Exception failure) =>
+        failure.TargetSite?.DeclaringType?.Assembly.GetName().Name is { } name && name.StartsWith("Kelvo.", StringComparison.Ordinal);
 
     private static string Cap(string? error) => LogText.Quote(error, MaxDetailLength);
 }

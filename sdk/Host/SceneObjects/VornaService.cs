@@ -63,7 +63,8 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
         // A peer can send any number; the engine's factory knows only its six kinds.
         if (!Enum.IsDefined(primitiveType))
         {
-            throw new ArgumentOutOfRangeException(nameof(primitiveType), primitiveType, "Unknown primitive type.");
+            throw new ArgumentException(string.Create(
+                System.Globalization.CultureInfo.InvariantCulture, $"No primitive type has the number {(int)primitiveType}."), nameof(primitiveType));
         }
 
         var (localPosition, localRotation, localScale) = ToPose(position, rotation, scale);

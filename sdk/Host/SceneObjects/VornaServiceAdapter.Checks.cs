@@ -76,7 +76,8 @@ public partial class VornaServiceAdapter
 
     /// <summary>The floats of a transform payload, refused unless they are whole and as many as <paramref name="type"/> reads.</summary>
     /// <remarks>Checked on the calling thread, so a short payload fails before any scene work (and before any anchor is dropped).</remarks>
-    private float[] TransformFloats(IMessage request, ByteString value, TransformTypes type, [CallerMemberName] string caller = "")
+    /// <param name="what">What the floats are, in the refusal's text; the selector's name when null.</param>
+    private float[] TransformFloats(IMessage request, ByteString value, TransformTypes type, string? what = null, [CallerMemberName] string caller = "")
     {
         if (value.Length % sizeof(float) != 0)
         {
@@ -89,7 +90,7 @@ public partial class VornaServiceAdapter
         if (floats.Length < needed || (exact && floats.Length != needed))
         {
             throw this.Refuse(request, StatusCode.InvalidArgument, string.Create(
-                CultureInfo.InvariantCulture, $"{type.ToDisplayName()} takes {(exact ? "exactly" : "at least")} {needed} floats, not {floats.Length}."), caller);
+                CultureInfo.InvariantCulture, $"{what ?? type.ToDisplayName()} takes {(exact ? "exactly" : "at least")} {needed} floats, not {floats.Length}."), caller);
         }
 
         RequireFinite(request, floats, nameof(SetTransformRequest.Value), caller);

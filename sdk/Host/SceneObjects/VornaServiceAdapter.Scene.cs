@@ -125,7 +125,7 @@ public partial class VornaServiceAdapter
     {
         this.Log(request);
         var service = RequireService();
-        var floats = TransformFloats(request, request.Value, TransformTypes.LocalToWorldMatrix);
+        var floats = TransformFloats(request, request.Value, TransformTypes.LocalToWorldMatrix, "A projection matrix");
         await RunOnMainAsync(() =>
         {
             service.SetCameraProject(floats);
