@@ -65,10 +65,18 @@ internal static class DeviceMachinery
     public static bool IsSwitch(object? target, string? member) =>
         target is Component component && Array.IndexOf(Switches, member) >= 0 && IsMachinery(component);
 
-    /// <summary>True when <paramref name="sceneObject"/> or one of its descendants, active or not, is machinery.</summary>
+    /// <summary>
+    /// True when <paramref name="sceneObject"/> or one of its descendants, active or not, is machinery, or when it
+    /// lies inside a platform object the services hold (a boundary's corners are its outline).
+    /// </summary>
     public static bool IsProtected(SceneObject sceneObject)
     {
         var held = HeldPlatformObjects();
+        if (IsInside(sceneObject, held))
+        {
+            return true;
+        }
+
         foreach (var t in sceneObject.GetComponentsInChildren<Transform>(includeInactive: true))
         {
             if (t.IsDestroyed)
@@ -93,8 +101,21 @@ internal static class DeviceMachinery
         return false;
     }
 
-    /// <summary>True for one of the platform objects the anchor service holds (its components belong to the machinery).</summary>
-    public static bool IsHeldPlatformObject(SceneObject sceneObject) => Array.IndexOf(HeldPlatformObjects(), sceneObject) >= 0;
+    /// <summary>True for one of the platform objects the anchor service holds, or an object inside one (their components belong to the machinery).</summary>
+    public static bool IsHeldPlatformObject(SceneObject sceneObject) => IsInside(sceneObject, HeldPlatformObjects());
+
+    private static bool IsInside(SceneObject sceneObject, SceneObject?[] held)
+    {
+        for (var t = sceneObject.transform; t is not null; t = t.parent)
+        {
+            if (Array.IndexOf(held, t.sceneObject) >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     // The platform's objects that carry no machinery of their own but that the anchor service cannot do
     // without: it outlines the default boundary and copies every anchor and guardian from its templates.

@@ -17,7 +17,7 @@ public sealed class DeviceMachineryTests : IAsyncLifetime
     public static TheoryData<string, string> ProtectedObjects()
     {
         var data = new TheoryData<string, string>();
-        foreach (var name in new[] { "Main Camera", "Rig", "Headset Runtime", "Default Boundary", "Anchor Marker", "Guardian", "Skeleton Consumer" })
+        foreach (var name in new[] { "Main Camera", "Rig", "Headset Runtime", "Default Boundary", "Corner 0", "Anchor Marker", "Guardian", "Skeleton Consumer" })
         {
             foreach (var operation in new[] { "Destroy", "SetActive", "SetParent" })
             {

@@ -46,6 +46,7 @@ internal sealed class DeviceSceneHarness : ServantHost
         Service = root.AddComponent<Kelvo.Vorna.SDK.VornaService>();
         var anchors = Child(root, "Anchor Service").AddComponent<AnchorService>();
         anchors.DefaultBoundary = Child(anchors.sceneObject, "Default Boundary").transform;
+        Child(anchors.DefaultBoundary.sceneObject, "Corner 0");
         anchors.AnchorVisualization = new SceneObject("Anchor Marker");
         anchors.AnchorVisualization.AddComponent<AnchorVisualization>();
         anchors.GuardianTemplate = new SceneObject("Guardian");
