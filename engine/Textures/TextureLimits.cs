@@ -13,6 +13,10 @@ public static class TextureLimits
     /// <summary>Most bytes of decoded RGBA pixels; 64 MiB (4096 x 4096 x 4).</summary>
     public const long MaxDecodedBytes = (long)MaxDimension * MaxDimension * 4;
 
+    /// <summary>Most bytes of decoded pixels that peers' uploads hold at once, over all textures; 512 MiB (eight of the largest).</summary>
+    /// <remarks>One picture per call is bounded above; this bounds a peer that sends many, under many names or on many objects.</remarks>
+    public const long MaxUploadedBytes = 8 * MaxDecodedBytes;
+
     /// <summary>What the header of encoded image bytes says about them.</summary>
     public enum Verdict
     {

@@ -112,6 +112,31 @@ public sealed class SceneObjectRefusalTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task SetMaterialTexture_ManyNames_RefusedPastTheUploadsBudget_SameNameRepeatedStillTaken()
+    {
+        // Room for three 512 x 512 pictures (1 MiB each once decoded).
+        _h.OnEngine(() => _h.Service.MaxUploadedTextureBytes = 3 * 512 * 512 * 4);
+        var jpg = ByteString.CopyFrom(_h.OnEngine(() => new Texture2D(512, 512).EncodeToJPG(20)));
+        Task Upload(string name) => Client.SetMaterialTextureAsync(
+            new SetMaterialTextureRequest { GameObjectId = Cube, TextureName = name, Jpg = jpg }).ResponseAsync;
+
+        foreach (var name in new[] { "_A", "_B", "_C" })
+        {
+            await Upload(name);
+        }
+
+        var refused = await Assert.ThrowsAsync<RpcException>(() => Upload("_D"));
+        for (var i = 0; i < 5; i++)
+        {
+            // Replaced without being destroyed and held by nothing: the runtime's garbage, not the peer's holding.
+            await Upload("_A");
+        }
+
+        Assert.Equal(StatusCode.ResourceExhausted, refused.StatusCode);
+        Assert.Null(_h.OnEngine(() => ((SceneObject)_h.Adapter.Registry.GetObjectById(Cube)!).GetComponent<Renderer>()!.material!.GetTexture("_D")));
+    }
+
     private Texture2D CurrentTexture() => _h.OnEngine(() =>
         (Texture2D)((SceneObject)_h.Adapter.Registry.GetObjectById(Cube)!).GetComponent<Renderer>()!.material!.GetTexture("_MainTex")!);
 
