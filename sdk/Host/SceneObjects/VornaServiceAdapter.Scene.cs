@@ -81,6 +81,11 @@ public partial class VornaServiceAdapter
         catch (Exception e)
         {
             LogSink.Error("Failed in Stream Transform. Error: " + e.Message);
+            if (ServantRefusal.FromServiceFailure(e) is { } refusal)
+            {
+                throw refusal;
+            }
+
             throw;
         }
     }

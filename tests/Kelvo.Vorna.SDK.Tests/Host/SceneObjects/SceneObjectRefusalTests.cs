@@ -43,6 +43,7 @@ public sealed class SceneObjectRefusalTests : IAsyncLifetime
         { "SetTransform with seven bytes", StatusCode.InvalidArgument },
         { "SetCameraProject with fifteen floats", StatusCode.InvalidArgument },
         { "GetName of a component id", StatusCode.InvalidArgument },
+        { "StreamTransform of a component id", StatusCode.InvalidArgument },
         { "SetMaterialColor without a colour", StatusCode.InvalidArgument },
         { "SetMaterialTexture of bytes that are no image", StatusCode.InvalidArgument },
         { "SetMaterialTexture of 8192 x 8192 pixels", StatusCode.ResourceExhausted },
@@ -170,6 +171,9 @@ public sealed class SceneObjectRefusalTests : IAsyncLifetime
                 return Client.SetCameraProjectAsync(new TransformMessage { Value = new float[15].ConvertToByteString() }).ResponseAsync;
             case "GetName of a component id":
                 return Client.GetNameAsync(new ObjectIdMessage { Id = CubeRenderer }).ResponseAsync;
+            case "StreamTransform of a component id":
+                var stream = Client.StreamTransform(new GetTransformRequest { GameObjectId = CubeRenderer, Type = TransformTypes.Position });
+                return stream.ResponseStream.MoveNext(CancellationToken.None);
             case "SetMaterialColor without a colour":
                 return Client.SetMaterialColorAsync(new SetMaterialColorRequest { GameObjectId = Cube, Name = "_Color" }).ResponseAsync;
             case "SetMaterialTexture of bytes that are no image":
