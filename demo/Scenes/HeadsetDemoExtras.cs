@@ -311,6 +311,8 @@ internal static class HeadsetDemoExtras
         compare.transform.SetParent(root, worldPositionStays: false);
         compare.Source = source.GetComponentInChildren<Animator>();
         compare.Target = targetRig;
+        // Its four lines a frame would fill the log console; the demo's key turns it on.
+        compare.enabled = false;
     }
 
     private static void WorldAnchoring(Transform root)

@@ -14,7 +14,7 @@ namespace Kelvo.Vemtro.Tests.Scenes;
 public sealed class SceneInteractionTests : EngineFixture
 {
     // Where the simulator hangs the right hand in front of the head, with the mouse in the middle of the screen.
-    private static readonly Vector3 RightHandRest = new(0.18f, -0.25f, 0.4f);
+    private static readonly Vector3 RightHandRest = HeadsetSimulator.RightRest;
 
     private readonly ServiceManager _manager;
 
