@@ -7,6 +7,8 @@ using Kelvo.Vemtro.Components;
 using Kelvo.Vemtro.Data;
 using Kelvo.Vemtro.Effects;
 using Kelvo.Vemtro.Managers;
+using Kelvo.Vemtro.Panels;
+using Kelvo.Vemtro.Scenes;
 using Kelvo.Vemtro.Testing;
 using Kelvo.Vemtro.UI;
 using Kelvo.Vemtro.Utilities;
@@ -27,10 +29,13 @@ namespace Kelvo.Vemtro;
 /// </remarks>
 internal static class HeadsetDemoExtras
 {
-    /// <summary>Metres per canvas pixel of the world-space boards.</summary>
-    public const float BoardScale = 0.0022f;
+    /// <summary>Metres per canvas pixel of the information board.</summary>
+    public const float BoardScale = 0.00273f;
 
-    private const int FontSize = 22;
+    /// <summary>Metres per canvas pixel of the toggle board, which has less to say in larger letters.</summary>
+    public const float ToggleBoardScale = 0.003f;
+
+    private const int FontSize = 26;
 
     // Metres from the main camera to the root, along the floor.
     private const float RootDistance = 3f;
@@ -46,14 +51,17 @@ internal static class HeadsetDemoExtras
     {
         root ??= PlaceRoot();
         var hands = Hands();
-        InformationBoard(root, new Vector3(-1.9f, 2.6f, 1.8f));
-        ToggleBoard(root, new Vector3(2.0f, 2.6f, 1.8f));
+        // From the start pose the information board fills the upper left between the status display and the title,
+        // the toggle board the upper right; both lie above the stands' sign.
+        InformationBoard(root, new Vector3(-0.97f, 2.04f, 1.82f));
+        ToggleBoard(root, new Vector3(2.40f, 2.04f, 1.13f));
         Mirror(root, new Vector3(-1.6f, 0.8f, 1.3f));
         TorchWithFire(root, new Vector3(-0.8f, 0f, 0.2f));
         PoseComparison(root, new Vector3(2.4f, 0f, 1.6f));
         WorldAnchoring(root);
         PinchPointer(root, hands);
-        StandHelpers(root, new Vector3(0f, 1.95f, 0.6f));
+        // Just above the stands' characters and below eye height, so it never meets the title or the boards.
+        StandHelpers(root, root.InverseTransformPoint(CharacterStands.ShelfPosition + new Vector3(0f, 1.35f, 0.05f)));
         ProximityCube(root, new Vector3(0.7f, 0.9f, -0.6f));
         Effects(root);
         return root;
@@ -158,17 +166,18 @@ internal static class HeadsetDemoExtras
         var board = WorldCanvas(root, "Information Board", position, new Vector2(1000f, 760f), BoardScale);
         FaceViewer(board);
         Backdrop(board);
-        Display<SystemInformationDisplay>(board, "System Information", nameof(SystemInformationDisplay.SystemInformationText), new Vector2(-250f, 250f), new Vector2(490f, 250f));
-        RuntimeDisplay(board, new Vector2(250f, 250f), new Vector2(490f, 250f));
-        Display<BoundaryInformationDisplay>(board, "Boundary Information", nameof(BoundaryInformationDisplay.SystemInformationText), new Vector2(-250f, -130f), new Vector2(490f, 490f));
-        Display<AnchorPositionDisplay>(board, "Anchor Position", nameof(AnchorPositionDisplay.Output), new Vector2(250f, 70f), new Vector2(490f, 90f));
-        Display<ClientInformationDisplay>(board, "Client Information", nameof(ClientInformationDisplay.ClientInformationText), new Vector2(250f, -30f), new Vector2(490f, 90f));
+        // The device and runtime lines run long (identifiers, system descriptions): each has the board's width.
+        Display<SystemInformationDisplay>(board, "System Information", nameof(SystemInformationDisplay.SystemInformationText), new Vector2(0f, 285f), new Vector2(980f, 170f));
+        RuntimeDisplay(board, new Vector2(0f, 125f), new Vector2(980f, 130f));
+        Display<BoundaryInformationDisplay>(board, "Boundary Information", nameof(BoundaryInformationDisplay.SystemInformationText), new Vector2(-250f, -160f), new Vector2(490f, 420f));
+        Display<AnchorPositionDisplay>(board, "Anchor Position", nameof(AnchorPositionDisplay.Output), new Vector2(250f, 20f), new Vector2(490f, 60f));
+        Display<ClientInformationDisplay>(board, "Client Information", nameof(ClientInformationDisplay.ClientInformationText), new Vector2(250f, -45f), new Vector2(490f, 60f));
         var skeleton = Display<SkeletonInformationDisplay>(board, "Skeleton Information", nameof(SkeletonInformationDisplay.SkeletonInformationText), new Vector2(250f, -130f), new Vector2(490f, 90f));
         skeleton.SkeletonInformationText!.text = "Avatar:";
         // The toolkit's writer takes the text of its own object, so the name display sits on a text of its own.
         Label(skeleton.transform, "Skeleton Target Name", new Vector2(40f, -10f), new Vector2(380f, 40f)).sceneObject.AddComponent<OutputSkeletonTargetName>();
-        var grabCell = Panel(board, "Grab Test", new Vector2(250f, -280f), new Vector2(490f, 190f), CellColor);
-        var grabText = Label(grabCell.transform, "Grab Text", Vector2.zero, new Vector2(474f, 174f)).sceneObject.AddComponent<TextOutputComponent>();
+        var grabCell = Panel(board, "Grab Test", new Vector2(250f, -280f), new Vector2(490f, 180f), CellColor);
+        var grabText = Label(grabCell.transform, "Grab Text", Vector2.zero, new Vector2(474f, 164f)).sceneObject.AddComponent<TextOutputComponent>();
         grabCell.sceneObject.AddComponent<GrabTest>().GrabDisplay = grabText;
     }
 
@@ -189,7 +198,7 @@ internal static class HeadsetDemoExtras
 
     private static void ToggleBoard(Transform root, Vector3 position)
     {
-        var board = WorldCanvas(root, "Toggle Board", position, new Vector2(560f, 420f), BoardScale);
+        var board = WorldCanvas(root, "Toggle Board", position, new Vector2(560f, 420f), ToggleBoardScale);
         FaceViewer(board);
         Backdrop(board);
 
@@ -356,12 +365,12 @@ internal static class HeadsetDemoExtras
         var text = sign.AddComponent<TextMesh>();
         text.text = "Pick your avatar";
         text.anchor = TextAnchor.MiddleCenter;
-        text.characterSize = 0.15f;
+        text.characterSize = 0.05f;
         text.fontSize = 10;
         text.color = Color.white;
         var hover = sign.AddComponent<Hover>();
         hover.AnimationTime = 1.5f;
-        hover.Offset = new Vector3(0f, 0.1f, 0f);
+        hover.Offset = new Vector3(0f, 0.04f, 0f);
         hover.Ease = Ease.InOutQuad;
         sign.AddComponent<LookAtPlayer>();
     }
@@ -421,7 +430,7 @@ internal static class HeadsetDemoExtras
         text.alignment = TextAnchor.UpperLeft;
         text.color = Color.white;
         text.raycastTarget = false;
-        return text;
+        return TextFit.Fit(text);
     }
 
     private static SceneObject Element(Transform parent, string name, Vector2 at, Vector2 size)

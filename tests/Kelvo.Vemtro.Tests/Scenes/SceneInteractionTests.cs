@@ -100,6 +100,29 @@ public sealed class SceneInteractionTests : EngineFixture
         Assert.Equal(before, head.position);
     }
 
+    [Fact]
+    public void KeysTappedBetweenFrames_EachActOnce()
+    {
+        var editor = Kelvo.Vemtro.Panels.DemoDebugManager.Instance!.MainPanel!;
+        var compare = EngineObject.FindObjectOfType<HumanoidPoseCompare>(includeInactive: true)!;
+        Engine.Frame();
+        Assert.False(editor.activeSelf);
+        Assert.False(compare.enabled);
+
+        // Each key goes down and up again before the next frame, as a quick tap does between two window frames.
+        foreach (var key in new[] { KeyCode.H, KeyCode.Tab, KeyCode.K })
+        {
+            InputState.SetKey(key, true);
+            InputState.SetKey(key, false);
+        }
+        Engine.Frame();
+        Engine.Frame();
+
+        Assert.True(HeadsetRuntime.GetHand(HandSide.HandRight).IsTracked);
+        Assert.True(editor.activeSelf);
+        Assert.True(compare.enabled);
+    }
+
     private void Press(KeyCode key)
     {
         InputState.SetKey(key, true);
