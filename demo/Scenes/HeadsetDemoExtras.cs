@@ -56,7 +56,8 @@ internal static class HeadsetDemoExtras
         InformationBoard(root, new Vector3(-0.97f, 2.04f, 1.82f));
         ToggleBoard(root, new Vector3(2.40f, 2.04f, 1.13f));
         Mirror(root, new Vector3(-1.6f, 0.8f, 1.3f));
-        TorchWithFire(root, new Vector3(-0.8f, 0f, 0.2f));
+        // Right of the stands, its flame clear of the boards and the stands' sign.
+        TorchWithFire(root, new Vector3(0.75f, 0f, 0f));
         PoseComparison(root, new Vector3(2.4f, 0f, 1.6f));
         WorldAnchoring(root);
         PinchPointer(root, hands);
@@ -268,16 +269,21 @@ internal static class HeadsetDemoExtras
         torch.transform.SetParent(root, worldPositionStays: false);
         torch.transform.localPosition = position;
         Primitive(PrimitiveType.Cylinder, "Handle", torch.transform, new Vector3(0f, 0.6f, 0f), new Vector3(0.06f, 0.6f, 0.06f), new Color(0.3f, 0.2f, 0.1f, 1f));
-        var flameBall = Primitive(PrimitiveType.Sphere, "Flame", torch.transform, new Vector3(0f, 1.27f, 0f), new Vector3(0.14f, 0.2f, 0.14f), Color.white);
+        // A small glowing ember at the handle's top; the flame itself is the particles above it.
+        var flameBall = Primitive(PrimitiveType.Sphere, "Flame", torch.transform, new Vector3(0f, 1.22f, 0f), new Vector3(0.07f, 0.06f, 0.07f), Color.white);
         var fire = torch.AddComponent<TorchFire>();
-        fire._flame01 = Emitter(torch.transform, "Flame01");
-        fire._flame02 = Emitter(torch.transform, "Flame02");
+        fire._flame01 = Emitter(torch.transform, "Flame01", new Color(1f, 0.42f, 0.08f, 0.9f), size: 0.12f, endScale: 0.3f, lifetime: 0.5f, speed: 0.35f, spread: 12f, rate: 40f, max: 40);
+        fire._flame02 = Emitter(torch.transform, "Flame02", Color.white, size: 0.09f, endScale: 0.3f, lifetime: 0.4f, speed: 0.45f, spread: 8f, rate: 35f, max: 30);
         fire._flame02.sceneObject.AddComponent<ParticleSystemRenderer>();
-        fire._glow = Emitter(torch.transform, "Glow");
-        fire._smokeDark = Emitter(torch.transform, "SmokeDark");
-        fire._smokeLight = Emitter(torch.transform, "SmokeLight");
-        fire._sparksRising = Emitter(torch.transform, "SparksRising");
-        fire._sparksFalling = Emitter(torch.transform, "SparksFalling");
+        fire._glow = Emitter(torch.transform, "Glow", new Color(1f, 0.55f, 0.15f, 0.22f), size: 0.35f, endScale: 1f, lifetime: 0.6f, speed: 0.02f, spread: 0f, rate: 8f, max: 8);
+        // The smoke's rates come from the torch's amounts.
+        fire._smokeDark = Emitter(torch.transform, "SmokeDark", new Color(0.12f, 0.11f, 0.1f, 0.5f), size: 0.08f, endScale: 3.5f, lifetime: 2.2f, speed: 0.4f, spread: 10f, rate: 0f, max: 20);
+        fire._smokeLight = Emitter(torch.transform, "SmokeLight", new Color(0.55f, 0.55f, 0.55f, 0.35f), size: 0.1f, endScale: 3f, lifetime: 2.5f, speed: 0.35f, spread: 10f, rate: 0f, max: 20);
+        // The sparks' caps come from the torch's amounts.
+        fire._sparksRising = Emitter(torch.transform, "SparksRising", new Color(1f, 0.85f, 0.3f, 1f), size: 0.014f, endScale: 0.5f, lifetime: 1f, speed: 0.9f, spread: 25f, rate: 10f, max: 10);
+        fire._sparksRising.gravityModifier = -0.05f;
+        fire._sparksFalling = Emitter(torch.transform, "SparksFalling", new Color(1f, 0.6f, 0.2f, 1f), size: 0.012f, endScale: 0.5f, lifetime: 1.2f, speed: 0.6f, spread: 60f, rate: 15f, max: 20);
+        fire._sparksFalling.gravityModifier = 0.6f;
         var light = new SceneObject("Flicker Light").AddComponent<Light>();
         light.transform.SetParent(torch.transform, worldPositionStays: false);
         light.transform.localPosition = new Vector3(0f, 1.3f, 0f);
@@ -290,10 +296,20 @@ internal static class HeadsetDemoExtras
         glow.Target = flameBall.GetComponent<MeshRenderer>();
     }
 
-    private static ParticleSystem Emitter(Transform parent, string name)
+    // An emitter at the top of the torch's handle, its particles rising along the torch's up axis; they end endScale times their start size.
+    private static ParticleSystem Emitter(Transform parent, string name, Color color, float size, float endScale, float lifetime, float speed, float spread, float rate, int max)
     {
         var system = new SceneObject(name).AddComponent<ParticleSystem>();
         system.transform.SetParent(parent, worldPositionStays: false);
+        system.transform.localPosition = new Vector3(0f, 1.24f, 0f);
+        system.startColor = color;
+        system.startSize = size;
+        system.endSizeMultiplier = endScale;
+        system.startLifetime = lifetime;
+        system.startSpeed = speed;
+        system.spreadAngle = spread;
+        system.rateOverTime = rate;
+        system.maxParticles = max;
         return system;
     }
 
