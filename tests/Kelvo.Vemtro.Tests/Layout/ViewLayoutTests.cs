@@ -59,6 +59,30 @@ public sealed class ViewLayoutTests : EngineFixture
         Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
     }
 
+    [Fact]
+    public void HeadsetView_HandsShown_LieWhollyInTheWindow_WithBonesAndAPalm()
+    {
+        BuildHeadset();
+        InputState.SetMouse(new Vector3(Screen.width / 2f, Screen.height / 2f, 0f));
+        InputState.SetKey(KeyCode.H, true);
+        InputState.SetKey(KeyCode.H, false);
+        Engine.Frames(3);
+
+        var camera = Camera.main!;
+        foreach (var hand in new[] { "LeftHand", "RightHand" })
+        {
+            var parts = SceneObject.Find("Hands")!.transform.Find(hand)!.GetComponentsInChildren<MeshRenderer>()
+                .Where(r => r.enabled && r.GetComponent<MeshFilter>() is not null).ToList();
+            Assert.True(parts.Count(p => p.name == "Joint") >= 20, hand + ": a sphere on each joint");
+            Assert.True(parts.Count(p => p.name == "Bone") == 19, hand + ": a bone between each two joints of each finger");
+            Assert.Single(parts, p => p.name == "Palm");
+            var outside = parts.Select(p => (p.name, At: camera.WorldToScreenPoint(p.transform.position)))
+                .Where(p => !(p.At.z > camera.nearClipPlane && p.At.x >= 0f && p.At.x <= Screen.width && p.At.y >= 0f && p.At.y <= Screen.height))
+                .Select(p => hand + "/" + p.name + " at " + p.At).ToList();
+            Assert.True(outside.Count == 0, string.Join(Environment.NewLine, outside));
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0f, 0.5f)]
