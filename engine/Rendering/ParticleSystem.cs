@@ -65,7 +65,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Particles alive now.</summary>
     public int particleCount { get; private set; }
 
-    /// <summary>The living particles, oldest first only until one dies; valid until the next frame.</summary>
+    /// <summary>The living particles, in no set order; valid until the next step.</summary>
     public ReadOnlySpan<Particle> particles => _particles.AsSpan(0, particleCount);
 
     public void Play(bool withChildren = true) => ForEach(withChildren, p =>
