@@ -8,7 +8,7 @@ namespace Kelvo.Vemtro.Panels;
 /// </summary>
 /// <remarks>
 /// The text itself is left as it is: a long setting name or system description is shrunk, not cut or wrapped.
-/// Measures again only when the text or the rectangle changes. Runs in the late frame, after the frame's writers,
+/// Measures again only when the text (by content: displays rewrite theirs every frame) or the rectangle changes. Runs in the late frame, after the frame's writers,
 /// so a text written this frame is fitted before it is drawn. Main thread only.
 /// </remarks>
 internal sealed class TextFit : Behaviour
@@ -40,7 +40,7 @@ internal sealed class TextFit : Behaviour
             {
                 _fontSize = text.fontSize;
             }
-            if (!ReferenceEquals(_measured, text.text) || box != _box)
+            if (!string.Equals(_measured, text.text, StringComparison.Ordinal) || box != _box)
             {
                 text.fontSize = Math.Max(1, (int)MathF.Floor(TextMeasure.FitSize(text.text, _fontSize, box, MinSize)));
             }
@@ -52,7 +52,7 @@ internal sealed class TextFit : Behaviour
             {
                 _fontSize = rich.fontSize;
             }
-            if (!ReferenceEquals(_measured, rich.text) || box != _box)
+            if (!string.Equals(_measured, rich.text, StringComparison.Ordinal) || box != _box)
             {
                 rich.fontSize = TextMeasure.FitSize(rich.text, _fontSize, box, MinSize, rich.richText);
             }

@@ -12,7 +12,7 @@ namespace Kelvo.Engine.Window;
 /// </remarks>
 internal static class ParticleDrawer
 {
-    private const int DiscSegments = 10;
+    private const int DiscSegments = 8;
     private const int Triangles = 0x0004; // GL_TRIANGLES, rlgl's triangle mode
 
     private static readonly List<ParticleSystem> Systems = new();
@@ -37,6 +37,8 @@ internal static class ParticleDrawer
                 // NOTE: rlgl batches; the batch so far is drawn with depth writes on before they are turned off.
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
+                // One winding per disc: the z mirror into raylib's frame would otherwise have culling drop it.
+                Rlgl.DisableBackfaceCulling();
                 any = true;
             }
             DrawSystem(system, camera, height);
@@ -44,6 +46,7 @@ internal static class ParticleDrawer
         if (any)
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
         Systems.Clear();
@@ -86,8 +89,7 @@ internal static class ParticleDrawer
     /// <summary>A soft round particle: a fan from its full colour at the centre to clear at the rim, in the camera's plane.</summary>
     private static void DrawDisc(Vector3 centre, Vector3 right, Vector3 up, RlColor colour)
     {
-        // Two windings per triangle, so back-face culling keeps one whichever way the z mirror turns it.
-        Rlgl.CheckRenderBatchLimit(DiscSegments * 6);
+        Rlgl.CheckRenderBatchLimit(DiscSegments * 3);
         Rlgl.Begin(Triangles);
         var c = RaylibSpace.ToRaylib(centre);
         for (var i = 0; i < DiscSegments; i++)
@@ -97,9 +99,6 @@ internal static class ParticleDrawer
             Vertex(c, colour, colour.A);
             Vertex(p, colour, 0);
             Vertex(q, colour, 0);
-            Vertex(c, colour, colour.A);
-            Vertex(q, colour, 0);
-            Vertex(p, colour, 0);
         }
         Rlgl.End();
     }
