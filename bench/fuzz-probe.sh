@@ -21,7 +21,9 @@ stop() {
   echo "the program did not end within 15 s of Ctrl+C; terminating it"
   kill -TERM $pid 2>/dev/null; sleep 2; kill -KILL $pid 2>/dev/null || true
 }
-trap stop EXIT
+# The unchanged build writes hundreds of megabytes a minute under this probe: the log goes unless KEEP_LOG=1.
+finish() { stop; [ "${KEEP_LOG:-0}" = 1 ] && echo "log kept: $log" || rm -f "$log"; }
+trap finish EXIT
 rss() { awk '/VmRSS/ {print int($2 / 1024)}' /proc/$pid/status; }
 sleep 20 # start-up and the in-process registration server's probe
 echo "listening (ss -lntu, this namespace):"
