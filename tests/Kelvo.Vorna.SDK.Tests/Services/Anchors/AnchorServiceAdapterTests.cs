@@ -199,6 +199,42 @@ public sealed class AnchorServiceAdapterTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, StatusCode.ResourceExhausted)]
+    public async Task UploadAnchor_OfExactlyTheBound_IsKept_OneByteMoreIsRefused(int extra, StatusCode? refused)
+    {
+        using var upload = Client.UploadAnchor();
+        var piece = ByteString.CopyFrom(new byte[MiB]);
+        for (var i = 0; i < AnchorLimits.MaxUploadBytes / MiB; i++)
+        {
+            await upload.RequestStream.WriteAsync(new AnchorBytes { AnchorId = "edge", Bytes = piece });
+        }
+
+        var write = extra == 0 ? Task.CompletedTask : upload.RequestStream.WriteAsync(new AnchorBytes { AnchorId = "edge", Bytes = ByteString.CopyFrom(new byte[extra]) });
+        try
+        {
+            await write;
+            await upload.RequestStream.CompleteAsync();
+        }
+        catch (RpcException)
+        {
+            // The server may end the call before the client has finished writing.
+        }
+
+        if (refused is { } code)
+        {
+            await AssertStatusAsync(code, upload.ResponseAsync);
+            Assert.DoesNotContain("edge", (await Client.GetAnchorIdsAsync(new Empty())).AnchorIds);
+        }
+        else
+        {
+            await upload.ResponseAsync;
+            var pieces = await ReadAllAsync(Client.DownloadAnchor(new AnchorRequest { AnchorId = "edge" }));
+            Assert.Equal(AnchorLimits.MaxUploadBytes, pieces.Sum(p => p.Bytes.Length));
+        }
+    }
+
+    [Theory]
     [InlineData(AnchorLimits.MaxGuardianPoints, null)]
     [InlineData(AnchorLimits.MaxGuardianPoints + 1, StatusCode.InvalidArgument)]
     public async Task CreateGuardian_PointsBounded(int points, StatusCode? refused)
