@@ -18,6 +18,9 @@ public sealed class FrameWaiter : IValueTaskSource
     private const int Armed = 1;
     private const int Done = 2;
 
+    // Between Idle and Armed: the wait is being set up, and neither a frame end nor a cancel may touch it yet.
+    private const int Arming = 3;
+
     private static readonly Action<object?> CancelCallback = static state => ((FrameWaiter)state!).Cancel();
 
     private readonly Action? _onMainThread;
@@ -61,7 +64,7 @@ public sealed class FrameWaiter : IValueTaskSource
             return ValueTask.FromCanceled(token);
         }
 
-        if (Interlocked.CompareExchange(ref _state, Armed, Idle) != Idle)
+        if (Interlocked.CompareExchange(ref _state, Arming, Idle) != Idle)
         {
             throw new InvalidOperationException(nameof(FrameWaiter) + " is already waiting: each stream owns its waiter.");
         }
@@ -69,15 +72,20 @@ public sealed class FrameWaiter : IValueTaskSource
         _core.Reset();
         _token = token;
         _runStep = runStep;
-        if (!VornaThread.Frames.TryAdd(this, pastFrame))
+        Volatile.Write(ref _state, Armed);
+
+        // Registered before joining the list, so the completion (which unregisters) never comes first; a token
+        // cancelled meanwhile runs the callback here, at once, and the wait ends cancelled.
+        _registration = token.UnsafeRegister(CancelCallback, this);
+        if (!VornaThread.Frames.TryAdd(this, pastFrame) && Interlocked.CompareExchange(ref _state, Idle, Armed) == Armed)
         {
             // That frame has ended already.
-            Volatile.Write(ref _state, Idle);
+            _registration.Unregister();
+            _registration = default;
+            _token = default;
             return ValueTask.CompletedTask;
         }
 
-        // Registered after joining the list: a token cancelled meanwhile runs the callback here, at once.
-        _registration = token.UnsafeRegister(CancelCallback, this);
         return new ValueTask(this, _core.Version);
     }
 

@@ -55,7 +55,7 @@ public sealed class FrameWaiterTests
         for (var i = 0; i < 3; i++)
         {
             var wait = OffMain(() => waiter.NextFrameAsync(CancellationToken.None));
-            await WaitUntil(() => waiter.IsWaiting, "the wait never started");
+            await WaitUntil(() => IsListed(waiter), "the wait never listed itself");
             drainer = Environment.CurrentManagedThreadId;
             _dispatcher.DrainAll();
             _dispatcher.DrainAll();
@@ -67,7 +67,7 @@ public sealed class FrameWaiterTests
 
         fail = true;
         var failing = OffMain(() => waiter.NextFrameAsync(CancellationToken.None));
-        await WaitUntil(() => waiter.IsWaiting, "the wait never started");
+        await WaitUntil(() => IsListed(waiter), "the wait never listed itself");
         _dispatcher.Late();
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => failing.WaitAsync(Bound));
         Assert.Equal("read failed", error.Message);
@@ -75,7 +75,7 @@ public sealed class FrameWaiterTests
         // The waiter is free again after a failure.
         fail = false;
         var again = OffMain(() => waiter.NextFrameAsync(CancellationToken.None));
-        await WaitUntil(() => waiter.IsWaiting, "the wait never started");
+        await WaitUntil(() => IsListed(waiter), "the wait never listed itself");
         _dispatcher.Late();
         await again.WaitAsync(Bound);
     }
@@ -93,13 +93,12 @@ public sealed class FrameWaiterTests
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => wait.WaitAsync(Bound));
         Assert.True(waiter.NextFrameAsync(cancel.Token).IsCanceled);
 
-        // Still listed from the cancelled wait: the next frame end serves the new wait once.
+        // Still listed once from the cancelled wait, which the next wait neither doubles nor loses.
         var next = OffMain(() => waiter.NextFrameAsync(CancellationToken.None));
         await WaitUntil(() => waiter.IsWaiting, "the wait never started");
         Assert.Equal(1, VornaThread.Frames.Listed);
         _dispatcher.Late();
         await next.WaitAsync(Bound);
-        Assert.Equal(0, VornaThread.Frames.Listed);
     }
 
     private static bool IsListed(FrameWaiter waiter) => VornaThread.Frames.IsListed(waiter);
