@@ -38,8 +38,8 @@ public partial class VornaServiceAdapter
     /// <summary>Streams the selected quantity of one object, one read per frame, until the peer goes or the object does.</summary>
     /// <remarks>
     /// Each read runs on the main thread at the end of a frame, when the frame loop signals it; the write
-    /// follows on a pool thread, and the stream then waits for the next frame's end, so a stream costs the
-    /// main thread one read a frame and never keeps its drain going. A peer that cancels ends the call
+    /// follows on a pool thread while the next frame's read is already asked for, so a stream costs the main
+    /// thread one read a frame and never keeps its drain going. A peer that cancels ends the call
     /// normally; an object that no longer exists ends it with <see cref="StatusCode.NotFound"/>, so the peer
     /// can tell the two apart.
     /// </remarks>
@@ -51,11 +51,17 @@ public partial class VornaServiceAdapter
         try
         {
             var read = new TransformStreamRead(RequireService(), obj, request.Type);
+            var next = read.Waiter.NextFrameAsync(token);
             while (true)
             {
+                await next.ConfigureAwait(false);
                 token.ThrowIfCancellationRequested();
-                await read.Waiter.NextFrameAsync(token).ConfigureAwait(false);
-                await responseStream.WriteAsync(new TransformMessage { Value = read.Floats.ConvertToByteString() }, token).ConfigureAwait(false);
+                var message = new TransformMessage { Value = read.Floats.ConvertToByteString() };
+
+                // The next frame's read is asked for before this one is written, so a frame that ends during the
+                // write has it ready: the stream then goes on without waiting for another hand-over.
+                next = read.Waiter.NextFrameAsync(token);
+                await responseStream.WriteAsync(message, token).ConfigureAwait(false);
             }
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.NotFound)
