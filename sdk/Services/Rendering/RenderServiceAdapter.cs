@@ -93,7 +93,8 @@ public partial class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderS
                 if (frame.Length > 0)
                 {
                     failCount = 0;
-                    await responseStream.WriteAsync(new RenderingResponse { Jpg = frame.ToByteString() }, token).ConfigureAwait(false);
+                    // Wrapped, not copied: each frame is a fresh array that nothing changes once it is in the feed.
+                    await responseStream.WriteAsync(new RenderingResponse { Jpg = Google.Protobuf.UnsafeByteOperations.UnsafeWrap(frame) }, token).ConfigureAwait(false);
                     continue;
                 }
 
