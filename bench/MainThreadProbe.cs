@@ -39,6 +39,11 @@ internal static partial class MainThreadProbe
         var frame = TimeSpan.FromSeconds(1.0 / rate);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "program {0}: port {1}, {2:F1} frames/s ({3:F1} ms a frame)", program, app.Port, rate, frame.TotalMilliseconds));
 
+        // Not measured: the client opens its extra connections (the server takes 100 calls at once on each) and
+        // both sides compile their paths, so the first measured batch pays for neither.
+        Batches(() => TimeClockAsync(vorna), 1000, 3);
+        Batches(() => TimeAsync(vorna, request), 1000, 3);
+
         foreach (var (batch, rounds) in new[] { (1, 60), (100, 30), (1000, 10) })
         {
             var n = batch.ToString(CultureInfo.InvariantCulture);
