@@ -27,10 +27,8 @@ public partial class VornaServiceAdapter
     {
         this.Log(request);
 
-        // Unpacked on the calling thread: a payload that is no whole number of floats fails before any scene work.
-        var floats = request.Value.ConvertToArray<float>();
-        RequireFinite(request, floats, nameof(request.Value));
         var type = request.Type;
+        var floats = TransformFloats(request, request.Value, type);
         await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.SetTranform(o, type, floats));
         return new Empty();
     }
@@ -77,6 +75,11 @@ public partial class VornaServiceAdapter
         catch (Exception e)
         {
             LogSink.Error("Failed in Stream Transform. Error: " + e.Message);
+            if (ServantRefusal.FromServiceFailure(e) is { } refusal)
+            {
+                throw refusal;
+            }
+
             throw;
         }
     }
@@ -96,7 +99,14 @@ public partial class VornaServiceAdapter
         this.Log(request);
         var fieldName = request.FieldName;
         var value = await EnsureInvokeAsync(request.ComponentId, (_, o) => ComponentFieldAccess.GetFieldValue(o, fieldName), null);
-        return new ComponentFieldMessage { Value = value.ConvertToByteString() };
+        try
+        {
+            return new ComponentFieldMessage { Value = value.ConvertToByteString() };
+        }
+        catch (NotSupportedException)
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, value!.GetType().Name + " does not travel as raw value bytes.");
+        }
     }
 
     /// <inheritdoc />
@@ -114,8 +124,7 @@ public partial class VornaServiceAdapter
     {
         this.Log(request);
         var service = RequireService();
-        var floats = request.Value.ConvertToArray<float>();
-        RequireFinite(request, floats, nameof(request.Value));
+        var floats = TransformFloats(request, request.Value, TransformTypes.LocalToWorldMatrix, "A projection matrix");
         await RunOnMainAsync(() =>
         {
             service.SetCameraProject(floats);
@@ -138,6 +147,7 @@ public partial class VornaServiceAdapter
     {
         this.Log(request);
         var jpg = request.Jpg.ToByteArray();
+        RequireTexture(request, jpg);
         await EnsureInvokeAsync(
             request.GameObjectId,
             (s, o) => s.SetMaterialTexture(o, request.TextureName, jpg, request.Shared, request.DestroyCurrentTexture));
