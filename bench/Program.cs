@@ -16,6 +16,12 @@ if (args.Length == 3 && args[0] == "fuzz")
         int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 }
 
+// `probe-main [PROGRAM]`: frames a main-thread call of the running program waits, alone and beside 20 + 20 streams.
+if (args.Length is 1 or 2 && args[0] == "probe-main")
+{
+    return Kelvo.Bench.MainThreadProbe.Run(args.Length == 2 ? args[1] : Path.Combine("demo", "bin", "Release", "net10.0", "Kelvo.Vemtro.dll"));
+}
+
 if (args.Length == 2 && args[0] == "probe")
 {
     Kelvo.Bench.Probe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
