@@ -12,8 +12,9 @@ public sealed class JpegHandOffTests
     {
         var encoder = new JpegHandOff();
         using var hold = new ManualResetEventSlim();
-        var delivered = new List<(int Index, int Thread, int Bytes)>();
+        var delivered = new List<(int Index, bool Inline, int Bytes)>();
         var poster = Environment.CurrentManagedThreadId;
+        var posting = true;
         var posted = new List<Texture2D>();
         for (var i = 0; encoder.HasRoom; i++)
         {
@@ -22,21 +23,25 @@ public sealed class JpegHandOffTests
             posted.Add(texture);
             encoder.Post(texture, 50, jpg =>
             {
+                // Inside Post on the posting thread means the encode ran inline. A pool thread may later
+                // be the same thread as the poster's, once the test has let go of it, and that is fine.
+                var inline = Volatile.Read(ref posting) && Environment.CurrentManagedThreadId == poster;
                 Assert.True(hold.Wait(Bound), "the test never let the encodes go");
                 lock (delivered)
                 {
-                    delivered.Add((index, Environment.CurrentManagedThreadId, jpg.Length));
+                    delivered.Add((index, inline, jpg.Length));
                 }
             }, e => Assert.Fail(e.Message));
         }
 
+        Volatile.Write(ref posting, false);
         Assert.Equal(JpegHandOff.MaxInFlight, posted.Count);
         Assert.Null(encoder.Rent());
         hold.Set();
         await encoder.Drained.WaitAsync(Bound);
 
         Assert.Equal(Enumerable.Range(0, posted.Count), delivered.Select(d => d.Index));
-        Assert.All(delivered, d => Assert.NotEqual(poster, d.Thread));
+        Assert.All(delivered, d => Assert.False(d.Inline, "an encode ran inside Post on the posting thread"));
         Assert.All(delivered, d => Assert.True(d.Bytes > 2));
         Assert.True(encoder.HasRoom);
         var back = Enumerable.Range(0, posted.Count).Select(_ => encoder.Rent()).ToList();
