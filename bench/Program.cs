@@ -1,11 +1,19 @@
 using BenchmarkDotNet.Running;
 
 // `probe N` / `probe-window N`: what the late frame of N avatars / a window frame of N bodies allocates, by type.
+// `fuzz SECONDS WORKERS`: the hostile peer of fuzz-probe.sh.
 
 if (args.Length == 2 && args[0] == "probe-window")
 {
     Kelvo.Bench.Probe.RunWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
     return 0;
+}
+
+if (args.Length == 3 && args[0] == "fuzz")
+{
+    return Kelvo.Bench.Fuzz.Run(
+        int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture),
+        int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 }
 
 // `probe-main [PROGRAM]`: frames a main-thread call of the running program waits, alone and beside 20 + 20 streams.

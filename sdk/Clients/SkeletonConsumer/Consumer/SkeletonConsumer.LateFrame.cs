@@ -44,6 +44,8 @@ public partial class SkeletonConsumer
 
     private (Action Stage, string Name)[]? _lateStages;
 
+    private const string MainCameraSource = "MainCamera";
+
     // The people of this late step, copied so a stage may add or remove people; reused from frame to frame.
     private readonly List<Person> _latePeople = new();
 
@@ -80,7 +82,7 @@ public partial class SkeletonConsumer
         LocalToWorldLH = info.LocalToWorld.ToArray().ConvertToByteString(),
     };
 
-    private static void RunStage(Action stage, string name)
+    private void RunStage(Action stage, string name)
     {
         try
         {
@@ -88,7 +90,8 @@ public partial class SkeletonConsumer
         }
         catch (Exception e)
         {
-            EngineLog.Error("Failed in SkeletonConsumer." + name + ". Error: " + e.Message);
+            // A lasting fault fails its stage every frame: written when it starts, then counted.
+            _failures.Report(name, "Failed in SkeletonConsumer." + name + ". Error: " + e.Message, EngineLog.Error);
         }
     }
 
@@ -154,9 +157,11 @@ public partial class SkeletonConsumer
         var camera = Camera.main;
         if (camera is null)
         {
-            EngineLog.Warning("Failed in SkeletonConsumer.UpdateActivePerson(). Main camera is null.");
+            _failures.Report(MainCameraSource, "Failed in SkeletonConsumer.UpdateActivePerson(). Main camera is null.", EngineLog.Warning);
             return;
         }
+
+        _failures.Clear(MainCameraSource);
 
         var c = camera.transform.position;
         Person? candidate = null;
@@ -204,7 +209,10 @@ public partial class SkeletonConsumer
             var s = person.LastSkeleton;
             if (s is null)
             {
-                EngineLog.Error("Failed in ApplyHeadRotationWristPositionAndFingerRotations. Person: " + person.Id + " does not have a skeleton");
+                _failures.Report(
+                    nameof(ApplyHeadRotationWristPositionAndFingerRotations),
+                    "Failed in ApplyHeadRotationWristPositionAndFingerRotations. Person: " + Kelvo.Diagnostics.LogText.Quote(person.Id) + " does not have a skeleton",
+                    EngineLog.Error);
                 continue;
             }
 

@@ -143,6 +143,7 @@ public partial class SkeletonConsumer : Singleton<SkeletonConsumer>, ISkeletonLi
             return;
         }
 
+        _failures.Sweep();
         UpdateInactivePersons();
         UpdateJointGizmos();
         UpdateVisibility();
