@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvo.Discovery;
 using Kelvo.Engine;
 
@@ -5,6 +6,10 @@ namespace Kelvo.Vorna.SDK;
 
 public partial class ServiceManager
 {
+    /// <summary>How long a stop of the in-process registration server may take, in milliseconds; 4000.</summary>
+    /// <remarks>Its server lets open calls finish for 2 s, its discovery socket closes at once; this bounds the rest.</remarks>
+    internal const int ZudStopTimeoutMilliseconds = 4000;
+
     private volatile ZiriZud? _zud;
     private volatile bool _zudStopping;
 
@@ -63,7 +68,11 @@ public partial class ServiceManager
     {
         try
         {
-            await zud.Stop().ConfigureAwait(false);
+            await zud.Stop().WaitAsync(TimeSpan.FromMilliseconds(ZudStopTimeoutMilliseconds)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            VornaChannels.Error(string.Format(CultureInfo.InvariantCulture, "Failed in ServiceManager.StopZud. Error: the registration server did not stop within {0} ms.", ZudStopTimeoutMilliseconds));
         }
         catch (Exception e)
         {
