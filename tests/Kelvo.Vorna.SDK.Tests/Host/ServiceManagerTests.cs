@@ -224,7 +224,7 @@ public class ServiceManagerTests : EngineFixture
         base.Dispose(disposing);
 
         // Destruction does not wait for the services to stop; the next test must not see this one's shutdown.
-        Assert.True(Task.WaitAll(_managers.Select(m => m.ShutdownCompletion).ToArray(), ServiceContainerTests.TestTimeout));
+        Bounded.Wait(Task.WhenAll(_managers.Select(m => m.ShutdownCompletion)), ServiceContainerTests.TestTimeout, "The service managers' shutdown");
     }
 
     private ServiceManager NewManager()
