@@ -39,7 +39,12 @@ public partial class ServiceManager
         if (RunZUD && _zud is null)
         {
             EngineLog.Info("Starting ZUD...");
-            var zud = new ZiriZud(ZudOptions ?? new ZudOptions { Discovery = new DiscoveryOptions { TargetAddresses = DiscoveryTargetAddresses } });
+            // Another registration server on the LAN ends the application with code 1, as the engine's own quit:
+            // through its orderly shutdown rather than at once from the probing thread.
+            var zud = new ZiriZud(ZudOptions ?? new ZudOptions
+            {
+                Discovery = new DiscoveryOptions { TargetAddresses = DiscoveryTargetAddresses, ExitProcess = static code => Application.Quit(code) },
+            });
             _zud = zud;
 
             // The default discovery port stays in force: the manager's own port is for finding servers.

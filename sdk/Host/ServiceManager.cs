@@ -138,8 +138,8 @@ public partial class ServiceManager : Singleton<ServiceManager>
     public void Reconnect() => _ = RequestResume();
 
     /// <summary>
-    /// Completes once the shutdown that destruction began has finished, its closing line is written and the
-    /// container is unpublished; complete before destruction.
+    /// Completes once the shutdown that destruction began has finished (the container's, then the in-process
+    /// registration server's), its closing line is written and the container is unpublished; complete before destruction.
     /// </summary>
     /// <remarks>
     /// Destruction never blocks the main thread on the shutdown. A program that exits right after destroying
