@@ -1,30 +1,33 @@
 #!/usr/bin/env bash
 # Starts the assembled program (its build output) in each role, headless and in a window, ends it each way a run can
-# end (Ctrl+C, SIGTERM, --frames, Esc, closing the window, also after the registration server dropped it while it was
-# frozen) and fails any run that outlives its bound, exits with another code than 0 or misses its final line.
+# end (Ctrl+C, SIGTERM, --frames, Esc, closing the window, also after a stand-alone registration server dropped it
+# while it was frozen and it registered again) and fails any run that outlives its bound, exits with another code than 0 or misses its final line.
 # Every run gets a network namespace of its own when unshare works, so runs never meet each other or the machine's
 # network; otherwise they run plainly on 127.0.0.1, one at a time. The last line is "exit paths: N passed, N failed".
 #
-# usage: tests/exit-paths.sh [PROGRAM]   (default: demo/bin/Debug/net10.0/Kelvo.Vemtro)
+# usage: tests/exit-paths.sh [PROGRAM [REGISTRATION_SERVER]]
+#        (defaults: demo/bin/Debug/net10.0/Kelvo.Vemtro, discovery/bin/Debug/net10.0/Kelvo.Discovery)
 # EXIT_PATHS_ROUNDS (default 2) repeats the headless signal runs; EXIT_PATHS_JOBS (default 4) runs that many at once.
 set -u
 # Background jobs of a non-interactive shell start with SIGINT ignored; with job control they do not.
 set -m
 root=$(cd "$(dirname "$0")/.." && pwd)
 program=${1:-$root/demo/bin/Debug/net10.0/Kelvo.Vemtro}
+registration_server=${2:-$root/discovery/bin/Debug/net10.0/Kelvo.Discovery}
 rounds=${EXIT_PATHS_ROUNDS:-2}
 jobs_at_once=${EXIT_PATHS_JOBS:-4}
 out=$root/.test-results/exit-paths
 ready_bound=60   # seconds until the device has registered (start-up on a loaded machine)
 stop_bound=8     # seconds from the stop request to the process's end
 frames_bound=90  # seconds for a whole --frames run
+freeze=12        # seconds frozen: past the registration server's 10 s keep-alive time-out
 final_line='^Kelvo\.Vemtro stopped (.*); exit code 0\.$'
 address=(--address 127.0.0.1 --discovery-address 127.0.0.1)
 
 rm -rf "$out"
 mkdir -p "$out"
-if [ ! -x "$program" ]; then
-  echo "exit paths: the program $program is not built"
+if [ ! -x "$program" ] || [ ! -x "$registration_server" ]; then
+  echo "exit paths: the program $program or the registration server $registration_server is not built"
   echo "exit paths: 0 passed, 1 failed"
   exit 1
 fi
@@ -36,13 +39,17 @@ window=0
 command -v xvfb-run >/dev/null 2>&1 && window=1
 
 # run NAME WAY WINDOWED ARGS...: one run, its verdict in $out/NAME.result.
-# WAY: frames, INT, TERM, freeze (SIGSTOP 5 s, SIGCONT, then SIGINT), esc, close.
+# WAY: frames, INT, TERM, esc, close, dropped (SIGSTOP past the keep-alive time-out of a stand-alone registration
+# server, SIGCONT, registered again, then SIGINT).
 run() {
   local name=$1 way=$2 windowed=$3
   shift 3
   local dir=$out/$name
   mkdir -p "$dir"
   local inner="echo \$\$ > '$dir/pid'; echo \"\${DISPLAY:-} \${XAUTHORITY:-}\" > '$dir/display'; exec env --default-signal=INT,TERM '$program' $* ${address[*]}"
+  if [ "$way" = dropped ]; then
+    inner="'$registration_server' --discovery-address 127.0.0.1 > '$dir/registration.log' 2>&1 & echo \$! > '$dir/registration.pid'; $inner --no-zud"
+  fi
   local command=(bash -c "$inner")
   if [ "$windowed" = 1 ]; then
     command=(xvfb-run -a -s "-screen 0 1280x1024x24" "${command[@]}")
@@ -76,8 +83,16 @@ run() {
   if [ -z "$verdict" ] && [ -n "$pid" ]; then
     case $way in
       INT | TERM) kill -"$way" "$pid" ;;
-      freeze)
-        kill -STOP "$pid"; sleep 5; kill -CONT "$pid"; sleep 1
+      dropped)
+        kill -STOP "$pid"; sleep $freeze; kill -CONT "$pid"
+        local resumed=$SECONDS
+        while [ "$(grep -c "ServiceContainer registration completed." "$dir/log")" -lt 2 ]; do
+          if [ $((SECONDS - resumed)) -ge $ready_bound ]; then
+            verdict="was not dropped and registered again within ${ready_bound} s"
+            break
+          fi
+          sleep 0.1
+        done
         kill -INT "$pid" ;;
       esc | close)
         local display auth id=""
@@ -97,7 +112,8 @@ run() {
   fi
   [ -z "$pid" ] && verdict="did not start"
 
-  local asked=$SECONDS
+  local asked=$SECONDS asked_ns
+  asked_ns=$(date +%s%N)
   while [ -n "$pid" ] && kill -0 "$pid" 2>/dev/null; do
     if [ $((SECONDS - asked)) -ge $bound ]; then
       [ -z "$verdict" ] && verdict="still running ${bound} s after it was asked to stop"
@@ -109,6 +125,8 @@ run() {
   done
   wait "$job" 2>/dev/null
   local code=$?
+  local stop_ms=$((($(date +%s%N) - asked_ns) / 1000000))
+  [ -s "$dir/registration.pid" ] && kill -TERM "$(cat "$dir/registration.pid")" 2>/dev/null
   if [ -z "$verdict" ]; then
     local last
     last=$(grep -v '^$' "$dir/log" | tail -n 1)
@@ -119,7 +137,7 @@ run() {
     fi
   fi
   if [ -z "$verdict" ]; then
-    echo "ok $name ($((SECONDS - started)) s)" >"$out/$name.result"
+    echo "ok $name ($((SECONDS - started)) s, ended ${stop_ms} ms after it was asked)" >"$out/$name.result"
   else
     echo "FAILED $name: $verdict (log: $dir/log)" >"$out/$name.result"
   fi
@@ -141,7 +159,7 @@ for role in "headset:" "pc:--platform pc" "dedicated:--dedicated"; do
   fi
 done
 for round in $(seq 1 "$rounds"); do
-  cases+=("headset-headless-freeze-$round freeze 0 --headless")
+  cases+=("headset-headless-dropped-$round dropped 0 --headless")
 done
 if [ $window -eq 1 ] && command -v xdotool >/dev/null 2>&1; then
   cases+=("headset-window-esc esc 1" "dedicated-window-esc esc 1 --dedicated")
