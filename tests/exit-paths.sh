@@ -34,7 +34,11 @@ fi
 
 isolated=0
 unshare -rn true 2>/dev/null && isolated=1
-[ $isolated -eq 1 ] || jobs_at_once=1
+if [ $isolated -eq 0 ]; then
+  # Shared ports: one run at a time, and one round, to keep the cost to a few minutes.
+  jobs_at_once=1
+  rounds=1
+fi
 window=0
 command -v xvfb-run >/dev/null 2>&1 && window=1
 
