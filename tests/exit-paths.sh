@@ -7,7 +7,8 @@
 #
 # usage: tests/exit-paths.sh [PROGRAM [REGISTRATION_SERVER]]
 #        (defaults: demo/bin/Debug/net10.0/Kelvo.Vemtro, discovery/bin/Debug/net10.0/Kelvo.Discovery)
-# EXIT_PATHS_ROUNDS (default 2) repeats the headless signal runs; EXIT_PATHS_JOBS (default 4) runs that many at once.
+# EXIT_PATHS_ROUNDS (default 2) repeats the headless signal runs; EXIT_PATHS_JOBS (default 4) runs that many at once;
+# EXIT_PATHS_ISOLATE=0 runs without namespaces.
 set -u
 # Background jobs of a non-interactive shell start with SIGINT ignored; with job control they do not.
 set -m
@@ -33,7 +34,7 @@ if [ ! -x "$program" ] || [ ! -x "$registration_server" ]; then
 fi
 
 isolated=0
-unshare -rn true 2>/dev/null && isolated=1
+[ "${EXIT_PATHS_ISOLATE:-1}" = 1 ] && unshare -rn true 2>/dev/null && isolated=1
 if [ $isolated -eq 0 ]; then
   # Shared ports: one run at a time, and one round, to keep the cost to a few minutes.
   jobs_at_once=1
@@ -189,7 +190,7 @@ for result in "$out"/*.result; do
     *) failed=$((failed + 1)); echo "$line" ;;
   esac
 done
-[ $isolated -eq 1 ] || echo "exit paths: unshare is not available; the runs shared this machine's network on 127.0.0.1."
+[ $isolated -eq 1 ] || echo "exit paths: no network namespaces (unshare -rn); the runs shared this machine's network on 127.0.0.1, one at a time."
 [ $window -eq 1 ] || echo "exit paths: xvfb-run is not available; no windowed runs."
 echo "exit paths: $passed passed, $failed failed ($((SECONDS - started)) s)"
 [ $failed -eq 0 ]
