@@ -10,6 +10,11 @@ public partial class ServiceManager
     /// <remarks>Its server lets open calls finish for 2 s, its discovery socket closes at once; this bounds the rest.</remarks>
     internal const int ZudStopTimeoutMilliseconds = 4000;
 
+    /// <summary>How long a shutdown waits for the in-process registration server to let go of the device's record, in milliseconds; 1000.</summary>
+    internal const int UnpublishWaitMilliseconds = 1000;
+
+    private const int UnpublishPollMilliseconds = 10;
+
     private volatile ZiriZud? _zud;
     private volatile bool _zudStopping;
 
@@ -32,6 +37,24 @@ public partial class ServiceManager
         _zudStopping = true;
         EngineLog.Info("Stopping ZUD...");
         return StopZudAsync(zud);
+    }
+
+    // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
+    // device ended it; stopping the server sooner would drop the record with the server, not on the device's goodbye.
+    private async Task StopZudAfterUnpublishAsync(ServiceContainer? server)
+    {
+        var registry = _zud?.RegistrationServer?.Service;
+        if (server is not null && registry is not null)
+        {
+            var record = server.RegisteredComponent;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (registry.Components.Any(c => c.Id == record.Id && c.Port == record.Port) && clock.ElapsedMilliseconds < UnpublishWaitMilliseconds)
+            {
+                await Task.Delay(UnpublishPollMilliseconds).ConfigureAwait(false);
+            }
+        }
+
+        await StopZud().ConfigureAwait(false);
     }
 
     private void UpdateZud()
