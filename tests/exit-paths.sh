@@ -43,6 +43,13 @@ fi
 window=0
 command -v xvfb-run >/dev/null 2>&1 && window=1
 
+# Ends a process and everything it started (this script's own runs only), children first.
+kill_tree() {
+  local child
+  for child in $(pgrep -P "$1"); do kill_tree "$child"; done
+  kill -KILL "$1" 2>/dev/null
+}
+
 # run NAME WAY WINDOWED ARGS...: one run, its verdict in $out/NAME.result.
 # WAY: frames, INT, TERM, esc, close, dropped (SIGSTOP past the keep-alive time-out of a stand-alone registration
 # server, SIGCONT, registered again, then SIGINT).
@@ -67,8 +74,9 @@ run() {
   local job=$!
   local started=$SECONDS verdict=""
 
+  # On a loaded machine the virtual display alone can take seconds to come up.
   local pid=""
-  for _ in $(seq 1 200); do
+  while [ $((SECONDS - started)) -lt $ready_bound ] && kill -0 "$job" 2>/dev/null; do
     [ -s "$dir/pid" ] && pid=$(cat "$dir/pid") && break
     sleep 0.05
   done
@@ -124,6 +132,16 @@ run() {
       [ -z "$verdict" ] && verdict="still running ${bound} s after it was asked to stop"
       command -v dotnet-stack >/dev/null 2>&1 && dotnet-stack report -p "$pid" >"$dir/stack" 2>&1
       kill -KILL "$pid" 2>/dev/null
+      break
+    fi
+    sleep 0.1
+  done
+  # Whatever happened above, the run's own processes (the display, the namespace) end within the bound too.
+  local ending=$SECONDS
+  while kill -0 "$job" 2>/dev/null; do
+    if [ $((SECONDS - ending)) -ge $stop_bound ]; then
+      [ -z "$verdict" ] && verdict="its processes outlived it by ${stop_bound} s"
+      kill_tree "$job"
       break
     fi
     sleep 0.1
