@@ -27,6 +27,19 @@ internal static class Probe
         {
             Console.WriteLine("  " + count + "  " + type);
         }
+
+        // The joint-ball view hands its matrices to the frame's instanced draws, which keep a copy of them: the
+        // same frames without that view show what the solve itself allocates.
+        scene.Consumer.ShowControllers = false;
+        scene.Consumer.RunLateFrame();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
+        {
+            scene.Consumer.RunLateFrame();
+        }
+
+        perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+        Console.WriteLine("without the joint-ball view: " + perFrame + " B per late frame, " + perFrame / avatars + " B per avatar");
     }
 
     /// <summary>`probe-window N`: the same for one window frame with N bodies (needs a display).</summary>

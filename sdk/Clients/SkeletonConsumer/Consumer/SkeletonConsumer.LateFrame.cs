@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvo.Core;
 using Kelvo.Engine;
 using Kelvo.GRPC.ZAV;
@@ -212,8 +213,8 @@ public partial class SkeletonConsumer
                 continue;
             }
 
-            var left = TransformPositions(s.AnchorId, s.GetLeftHandPositions<Vector3>());
-            var right = TransformPositions(s.AnchorId, s.GetRightHandPositions<Vector3>());
+            var left = TransformPositions(s.AnchorId, DecodeInto(s.RawLeftHandPositions, ref _leftHandScratch));
+            var right = TransformPositions(s.AnchorId, DecodeInto(s.RawRightHandPositions, ref _rightHandScratch));
             if (left.Length > 0)
             {
                 person.Model.EnsureComponent<HandIKSolver>().Solve(left, right, false);
@@ -230,6 +231,30 @@ public partial class SkeletonConsumer
                 person.SetHeadRotation(q);
             }
         }
+    }
+
+    // The hands of one person at a time, decoded into buffers kept from frame to frame: the solver reads them
+    // only during its solve.
+    private Vector3[]? _leftHandScratch;
+    private Vector3[]? _rightHandScratch;
+
+    /// <summary>The packed positions as points, in <paramref name="buffer"/> (made anew only when the count changes); left-over bytes are ignored.</summary>
+    private static Vector3[] DecodeInto(byte[]? packed, ref Vector3[]? buffer)
+    {
+        var count = packed is null ? 0 : packed.Length / 12;
+        if (count == 0)
+        {
+            return [];
+        }
+
+        if (buffer is null || buffer.Length != count)
+        {
+            buffer = new Vector3[count];
+        }
+
+        // The wire is little-endian, as the raw hand points of the debug view read it.
+        MemoryMarshal.Cast<byte, Vector3>(packed.AsSpan(0, count * 12)).CopyTo(buffer);
+        return buffer;
     }
 
     private void SendActivePersonHandsReport()
