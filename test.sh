@@ -37,6 +37,14 @@ else
   code=$?
 fi
 
+# The assembled program, ended every way in every role; its own line comes just before the summary.
+if need_pkg xvfb-run xvfb; then
+  need_pkg xdotool xdotool >/dev/null || true
+fi
+exit_paths=$(tests/exit-paths.sh 2>&1)
+exit_paths_code=$?
+[ $code -eq 0 ] && code=$exit_paths_code
+
 passed=0; failed=0; skipped=0
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
@@ -46,5 +54,6 @@ for f in "$results"/*.trx; do
   passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
   skipped=$((skipped + ${t:-0} - ${e:-0}))
 done
+echo "$exit_paths"
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $code

@@ -38,33 +38,38 @@ internal static class Program
         }
 
         Application.productName = "Kelvo Vemtro";
+        using var signals = new ExitSignals();
         var loop = new EngineLoop(new RealClock());
-        var manager = BuildScene(options);
-        var vision = options.RunVision ? StartVision(options) : null;
-
+        ServiceManager? manager = null;
+        InProcessVision? vision = null;
+        WindowHost? window = null;
+        ExitReason reason;
         try
         {
+            manager = BuildScene(options);
+            vision = options.RunVision ? StartVision(options) : null;
             if (options.Headless)
             {
-                RunHeadless(loop, options);
+                reason = RunHeadless(loop, options, signals);
             }
             else
             {
-                RunWindowed(loop, options);
+                window = WindowHost.Open();
+                reason = RunWindowed(window, loop, options, signals);
             }
-
-            loop.Quit();
         }
-        finally
+        catch (Exception e)
         {
-            // Destroying the manager shuts the device services down; the vision server goes after them.
-            EngineObject.DestroyImmediate(manager.sceneObject);
-            // The services stop off the main thread; give them their grace period before the process ends.
-            manager.ShutdownCompletion.Wait(TimeSpan.FromSeconds(10));
-            vision?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Caught here, not left to the runtime: an unhandled exception ends the process without any shutdown.
+            EngineLog.Error("Kelvo.Vemtro: unhandled error on the main thread: " + e);
+            reason = ExitReason.MainThreadError;
         }
 
-        return Application.exitCode;
+        return ProgramShutdown.Run(loop, reason, new ProgramShutdown.Parts(
+            Services: () => manager?.ShutdownCompletion ?? Task.CompletedTask,
+            StopRegistration: vision is null ? null : vision.StopRegistrationAsync,
+            StopVision: vision is null ? null : vision.StopServerAsync,
+            CloseWindow: window is null ? null : window.Dispose));
     }
 
     /// <summary>Builds the role's scene: the headset view with its services and demo parts, or the dedicated server's scene.</summary>
@@ -97,41 +102,65 @@ internal static class Program
         return new InProcessVision(host, registration);
     }
 
-    private sealed class InProcessVision(VisionServerHost host, VisionRegistration registration) : IAsyncDisposable
+    private sealed class InProcessVision(VisionServerHost host, VisionRegistration registration)
     {
-        public async ValueTask DisposeAsync()
-        {
-            await registration.DisposeAsync();
-            await host.DisposeAsync();
-        }
+        public Task StopRegistrationAsync() => registration.DisposeAsync().AsTask();
+
+        public Task StopServerAsync() => host.DisposeAsync().AsTask();
     }
 
-    private static void RunWindowed(EngineLoop loop, DemoOptions options)
+    private static ExitReason RunWindowed(WindowHost window, EngineLoop loop, DemoOptions options, ExitSignals signals)
     {
-        using var window = WindowHost.Open();
-        window.Run(loop, options.Frames ?? 0);
+        var frames = 0;
+        var reason = ExitReason.Frames;
+        while (true)
+        {
+            if (signals.Reason is { } signal)
+            {
+                reason = signal;
+                break;
+            }
+
+            if (Application.isQuitRequested)
+            {
+                reason = ExitReason.Quit;
+                break;
+            }
+
+            if (window.CloseRequested)
+            {
+                reason = ExitReason.WindowClosed;
+                break;
+            }
+
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                break;
+            }
+
+            window.RunFrame(loop);
+            frames++;
+        }
+
         if (options.ScreenshotPath is { } path)
         {
             window.SaveScreenshot(path);
             EngineLog.Info("Screenshot written to " + Path.GetFullPath(path));
         }
+
+        return reason;
     }
 
-    private static void RunHeadless(EngineLoop loop, DemoOptions options)
+    private static ExitReason RunHeadless(EngineLoop loop, DemoOptions options, ExitSignals signals)
     {
         if (options.Frames is { } frames)
         {
-            loop.RunFrames(frames);
-            return;
+            var run = loop.RunFrames(frames, signals.Token);
+            return signals.Reason ?? (run < frames || Application.isQuitRequested ? ExitReason.Quit : ExitReason.Frames);
         }
 
-        // The dedicated server role: run until Application.Quit or Ctrl+C.
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        loop.Run(stop.Token);
+        // Until Application.Quit (Esc has no keyboard here) or a signal.
+        loop.Run(signals.Token);
+        return signals.Reason ?? ExitReason.Quit;
     }
 }

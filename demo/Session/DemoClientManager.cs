@@ -78,7 +78,9 @@ public sealed class DemoClientManager : SingletonComponent<DemoClientManager>
     /// <remarks>Runs when the manager is destroyed.</remarks>
     protected override void OnDestroy()
     {
-        if (IsLookingForServer || IsClientRunning)
+        // The state counts too: when the program ends, the whole scene goes at once and the network and the
+        // listener may already have stopped on their own.
+        if (IsLookingForServer || IsClientRunning || State is ClientManagementState.LookingForServer or ClientManagementState.Connecting or ClientManagementState.Connected)
         {
             StopClient();
         }

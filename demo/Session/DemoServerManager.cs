@@ -27,6 +27,9 @@ public sealed class DemoServerManager : SingletonComponent<DemoServerManager>
     public VornaEventClassT<DemoPlayer> OnClientDisconnected = VornaEventClassT<DemoPlayer>.New<DemoPlayer>();
 
     /// <summary>True when the network manager is present and listening.</summary>
+    // True from a start that listened to the next stop.
+    private bool _serving;
+
     public bool IsListening => _network is { IsDestroyed: false, IsListening: true };
 
     /// <summary>The connected players by owner client id (empty before the first frame).</summary>
@@ -62,10 +65,13 @@ public sealed class DemoServerManager : SingletonComponent<DemoServerManager>
         StartServer();
     }
 
-    /// <remarks>Runs when the manager is destroyed: stops a listening server.</remarks>
+    /// <remarks>
+    /// Runs when the manager is destroyed: stops a listening server. The manager's own record decides, not the network
+    /// manager's: when the program ends, the whole scene goes at once and the network may already have closed.
+    /// </remarks>
     protected override void OnDestroy()
     {
-        if (IsListening)
+        if (IsListening || _serving)
         {
             StopServer();
         }
@@ -94,6 +100,7 @@ public sealed class DemoServerManager : SingletonComponent<DemoServerManager>
         {
             this.LogWarning("AnnouncementNotStarted: headsets will not find the server by discovery");
         }
+        _serving = true;
         OnServerStarted.Invoke();
         EnableTransformSync();
     }
@@ -101,6 +108,7 @@ public sealed class DemoServerManager : SingletonComponent<DemoServerManager>
     public void StopServer()
     {
         this.LogMessage("StoppingServer");
+        _serving = false;
         _discovery?.StopBroadcast();
         _network?.StopServer();
         OnServerStopped.Invoke();

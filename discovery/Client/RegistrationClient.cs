@@ -224,6 +224,11 @@ public class RegistrationClient : IDisposable
                 WriteLine("RegistrationClient KeepAliveLoop canceled.");
             }
         }
+        catch (Exception e) when (token.IsCancellationRequested && IsOwnStop(e))
+        {
+            // Our own shutdown ended the call under a read or a write: an ordinary stop, not a failure.
+            WriteLine("RegistrationClient KeepAliveLoop canceled.");
+        }
         catch (Exception e)
         {
             WriteLine("RegistrationClient failed in KeepAliveLoop. Error:" + e.Message);
@@ -282,6 +287,10 @@ public class RegistrationClient : IDisposable
                 ? "RegistrationClient ListenToComponentsLoop canceled."
                 : "RegistrationClient ListenToComponentsLoop NOT canceled.");
         }
+        catch (Exception e) when (cts.IsCancellationRequested && IsOwnStop(e))
+        {
+            WriteLine("RegistrationClient ListenToComponentsLoop canceled.");
+        }
         catch (Exception e)
         {
             WriteLine("RegistrationClient failed in ListenToComponentsLoop. Error: " + e.Message);
@@ -299,6 +308,10 @@ public class RegistrationClient : IDisposable
             call?.Dispose();
         }
     }
+
+    // What a call ended by this side's own cancellation or disposal throws; anything else is a real failure.
+    private static bool IsOwnStop(Exception e) =>
+        e is OperationCanceledException or ObjectDisposedException or RpcException { StatusCode: StatusCode.Cancelled };
 
     internal void WriteLine(string text)
     {

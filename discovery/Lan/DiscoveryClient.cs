@@ -52,8 +52,14 @@ public sealed class DiscoveryClient
                 return new DiscoveryResponse(true, response.Message, new IPEndPoint(response.RemoteEndPoint!.Address, registrationPort));
             }
 
-            // The pause deliberately ignores the token: the check at the top of the loop ends the tries.
-            await Task.Delay(Math.Max(0, retryInteralInMs), CancellationToken.None).ConfigureAwait(false);
+            // A cancelled pause ends the tries at the check above at once, so a shutdown never waits out a pause.
+            try
+            {
+                await Task.Delay(Math.Max(0, retryInteralInMs), ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
         }
 
         return new DiscoveryResponse(false, "Failed to discovery", null);
@@ -75,7 +81,7 @@ public sealed class DiscoveryClient
             response = new DiscoveryResponse(false, e.Message, null);
         }
 
-        if (response.Success)
+        if (response.Success || ct.IsCancellationRequested)
         {
             return response;
         }
@@ -114,6 +120,9 @@ public sealed class DiscoveryClient
             using var timer = new Timer(static state => ((UdpClient)state!).Dispose(), client, Math.Max(0, timeoutInMs), Timeout.Infinite);
             var version = ConfigLoader.Instance.Discovery.Version;
             Extensions.Send(client, version, new IPEndPoint(broadcastAddress, port), SenderName, _lines);
+
+            // A cancellation ends the wait the same way, so a shutdown does not wait out the time-out.
+            using var cancelled = ct.Register(static state => ((UdpClient)state!).Dispose(), client);
             var response = await Extensions.ReceiveStringAsync(client, ct, _lines).ConfigureAwait(false);
             await timer.DisposeAsync().ConfigureAwait(false);
             _lines.WriteLine("Client got response: " + response.ToString());

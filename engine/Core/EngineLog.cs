@@ -1,5 +1,4 @@
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Kelvo.Engine;
 
@@ -132,24 +131,5 @@ public static class EngineLog
     }
 
     private static StreamWriter OpenOriginal(int descriptor, Func<Stream> console) =>
-        new(OpenRaw(descriptor) ?? console(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
-
-    /// <summary>An unbuffered stream over the process's own descriptor, bypassing the console's stream and its lock.</summary>
-    /// <returns>Null on Windows (its console stream takes no shared lock) or when the descriptor is not open.</returns>
-    private static FileStream? OpenRaw(int descriptor)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return null;
-        }
-
-        try
-        {
-            return new FileStream(new SafeFileHandle(descriptor, ownsHandle: false), FileAccess.Write, bufferSize: 0);
-        }
-        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+        new((Stream?)DescriptorStream.TryOpen(descriptor) ?? console(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
 }

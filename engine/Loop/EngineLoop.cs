@@ -114,6 +114,47 @@ public sealed class EngineLoop
         }
     }
 
+    /// <summary>As <see cref="RunFrames(int)"/>, stopping early (without quitting) once <paramref name="cancellationToken"/> is cancelled.</summary>
+    /// <returns>The number of frames run.</returns>
+    public int RunFrames(int frames, CancellationToken cancellationToken)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        var run = 0;
+        while (run < frames && !cancellationToken.IsCancellationRequested)
+        {
+            Step();
+            run++;
+            if (Application.isQuitRequested)
+            {
+                Quit();
+                break;
+            }
+        }
+
+        return run;
+    }
+
+    /// <summary>
+    /// Ends the application: quits (<see cref="Quit"/>, once) and then destroys every object of every loaded scene
+    /// as one batch, so every component's <c>OnDisable</c> and <c>OnDestroy</c> run and each can take its leave.
+    /// </summary>
+    /// <remarks>
+    /// Main thread, outside a frame. The whole scene is marked destroyed before the first <c>OnDestroy</c> runs, as
+    /// for any batch; objects already scheduled for destruction go with it.
+    /// </remarks>
+    /// <exception cref="InvalidOperationException">Called from inside a frame.</exception>
+    public void Shutdown()
+    {
+        if (_inStep)
+        {
+            throw new InvalidOperationException(nameof(Shutdown) + " was called from inside a frame.");
+        }
+
+        Quit();
+        var roots = SceneManager.LoadedScenes().SelectMany(scene => scene.GetRootObjects()).Cast<EngineObject>().ToList();
+        Destruction.DestroyNow(roots);
+    }
+
     /// <summary>
     /// Runs frames paced at <see cref="Application.targetFrameRate"/> (60 when unset) until
     /// <see cref="Application.Quit"/> is called or the token is cancelled, then quits.

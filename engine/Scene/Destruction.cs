@@ -28,6 +28,14 @@ internal static class Destruction
         DestroyBatch([obj]);
     }
 
+    /// <summary>Destroys <paramref name="objects"/> now as one batch, with everything still scheduled.</summary>
+    internal static void DestroyNow(IEnumerable<EngineObject> objects)
+    {
+        var batch = objects.Concat(Pending.Select(p => p.Target)).ToList();
+        Pending.Clear();
+        DestroyBatch(batch);
+    }
+
     /// <summary>Destroys, as one batch, what is due; anything scheduled meanwhile waits for the next frame.</summary>
     internal static void RunDeferred()
     {

@@ -134,8 +134,12 @@ public partial class ServiceManager
             // The lines themselves wait here, not in the posted work: a shutdown fails queued main-thread work,
             // and the lines must survive that.
             private readonly ConcurrentQueue<(LogLevel Level, string Text)> _pending = new();
-            private readonly Lock _writeLock = new();
             private volatile bool _writeDirectly;
+
+            // 1 while one thread writes queued lines. Nobody ever waits for it: a caller may hold the console's lock
+            // (its line came through Console.Out, which Console.SetOut wraps in a lock) while the writer, or a log
+            // handler it calls, needs that same lock. Whoever finds the writer busy leaves its line to the writer.
+            private int _writing;
 
             /// <summary>When true, every line is written on the calling thread at once; for a host nobody drains.</summary>
             internal bool WriteDirectly
@@ -175,27 +179,53 @@ public partial class ServiceManager
                 _ = Invoke(WriteOldest);
             }
 
+            // On the main thread only. A busy writer elsewhere writes this step's line along with its own.
             private void WriteOldest()
             {
-                lock (_writeLock)
+                if (!TryTakeWriter())
+                {
+                    return;
+                }
+
+                try
                 {
                     if (_pending.TryDequeue(out var line))
                     {
                         Write(line.Level, line.Text);
                     }
                 }
+                finally
+                {
+                    Volatile.Write(ref _writing, 0);
+                }
+
+                // A line written directly meanwhile has no step of its own to come.
+                if (_writeDirectly)
+                {
+                    WritePending();
+                }
             }
 
             private void WritePending()
             {
-                lock (_writeLock)
+                // A line queued just before the writer let go found it busy; the check after letting go writes it.
+                while (!_pending.IsEmpty && TryTakeWriter())
                 {
-                    while (_pending.TryDequeue(out var line))
+                    try
                     {
-                        Write(line.Level, line.Text);
+                        while (_pending.TryDequeue(out var line))
+                        {
+                            Write(line.Level, line.Text);
+                        }
+                    }
+                    finally
+                    {
+                        Volatile.Write(ref _writing, 0);
                     }
                 }
             }
+
+            private bool TryTakeWriter() => Interlocked.CompareExchange(ref _writing, 1, 0) == 0;
 
             private static void Write(LogLevel level, string text)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Kelvo.Discovery;
 using Kelvo.Engine;
@@ -6,6 +7,15 @@ namespace Kelvo.Vorna.SDK;
 
 public partial class ServiceManager
 {
+    /// <summary>How long a stop of the in-process registration server may take, in milliseconds; 4000.</summary>
+    /// <remarks>Its server lets open calls finish for 2 s, its discovery socket closes at once; this bounds the rest.</remarks>
+    internal const int ZudStopTimeoutMilliseconds = 4000;
+
+    /// <summary>How long a shutdown waits for the in-process registration server to let go of the device's record, in milliseconds; 1000.</summary>
+    internal const int UnpublishWaitMilliseconds = 1000;
+
+    private const int UnpublishPollMilliseconds = 10;
+
     private volatile ZiriZud? _zud;
     private volatile bool _zudStopping;
 
@@ -30,11 +40,31 @@ public partial class ServiceManager
         return StopZudAsync(zud);
     }
 
+    // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
+    // device ended it; stopping the server sooner would drop the record with the server, not on the device's goodbye.
+    private async Task StopZudAfterUnpublishAsync(ServiceContainer? server)
+    {
+        var registry = _zud?.RegistrationServer?.Service;
+        if (server is not null && registry is not null)
+        {
+            var record = server.RegisteredComponent;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (registry.Components.Any(c => c.Id == record.Id && c.Port == record.Port) && clock.ElapsedMilliseconds < UnpublishWaitMilliseconds)
+            {
+                await Task.Delay(UnpublishPollMilliseconds).ConfigureAwait(false);
+            }
+        }
+
+        await StopZud().ConfigureAwait(false);
+    }
+
     private void UpdateZud()
     {
         if (RunZUD && _zud is null)
         {
             EngineLog.Info("Starting ZUD...");
+            // Another registration server on the LAN ends the application with code 1, as the engine's own quit:
+            // through its orderly shutdown rather than at once from the probing thread.
             var zud = new ZiriZud(ZudOptions ?? DefaultZudOptions());
             _zud = zud;
 
@@ -58,6 +88,7 @@ public partial class ServiceManager
             {
                 TargetAddresses = DiscoveryTargetAddresses,
                 ListenAddress = DiscoveryTargetAddresses.Count > 0 ? address : IPAddress.Any,
+                ExitProcess = static code => Application.Quit(code),
             },
             Registration = new RegistrationServerOptions { Address = address },
         };
@@ -80,7 +111,11 @@ public partial class ServiceManager
     {
         try
         {
-            await zud.Stop().ConfigureAwait(false);
+            await zud.Stop().WaitAsync(TimeSpan.FromMilliseconds(ZudStopTimeoutMilliseconds)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            VornaChannels.Error(string.Format(CultureInfo.InvariantCulture, "Failed in ServiceManager.StopZud. Error: the registration server did not stop within {0} ms.", ZudStopTimeoutMilliseconds));
         }
         catch (Exception e)
         {

@@ -138,8 +138,8 @@ public partial class ServiceManager : Singleton<ServiceManager>
     public void Reconnect() => _ = RequestResume();
 
     /// <summary>
-    /// Completes once the shutdown that destruction began has finished, its closing line is written and the
-    /// container is unpublished; complete before destruction.
+    /// Completes once the shutdown that destruction began has finished (the container's, then the in-process
+    /// registration server's), its closing line is written and the container is unpublished; complete before destruction.
     /// </summary>
     /// <remarks>
     /// Destruction never blocks the main thread on the shutdown. A program that exits right after destroying
@@ -204,6 +204,10 @@ public partial class ServiceManager : Singleton<ServiceManager>
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// The device's own services stop first, so the device unpublishes itself from the in-process registration
+    /// server while that still runs; the registration server stops after them.
+    /// </remarks>
     protected override void OnDestroy()
     {
         if (_loop is not null)
@@ -212,10 +216,9 @@ public partial class ServiceManager : Singleton<ServiceManager>
             _loop = null;
         }
 
-        _ = StopZud();
         EngineLog.Info("Shutdown of Kelvo.VornaSDK services...");
         var server = Server;
-        if (server is null)
+        if (server is null && _zud is null)
         {
             EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
             return;
@@ -226,7 +229,7 @@ public partial class ServiceManager : Singleton<ServiceManager>
         // the closing line and the unpublishing follow when the shutdown has completed.
         var host = EnsureDispatcherHost();
         host.Close();
-        ShutdownCompletion = ShutdownAfterDestroyAsync(server, host);
+        ShutdownCompletion = ShutdownAfterDestroyAsync(server, host, () => StopZudAfterUnpublishAsync(server));
     }
 
     // End of every frame: when this manager got no frame callback (disabled or inactive), drain in its place.
@@ -242,25 +245,10 @@ public partial class ServiceManager : Singleton<ServiceManager>
         host.OnLateUpdate();
     }
 
-    private static async Task ShutdownAfterDestroyAsync(ServiceContainer server, VornaThreadImp host)
+    private static async Task ShutdownAfterDestroyAsync(ServiceContainer? server, VornaThreadImp host, Func<Task> stopZud)
     {
-        using var stopped = new CancellationTokenSource();
-        var failing = FailPendingWorkWhileClosedAsync(host, stopped.Token);
-        var succeeded = false;
-        try
-        {
-            succeeded = await Task.Run(server.TryShutdownAsync).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            // The shutdown reports its own failures and should never throw; this keeps the last line coming.
-            VornaChannels.Error("ServiceContainer failed in Shutdown. Error: " + e.Message);
-        }
-        finally
-        {
-            await stopped.CancelAsync().ConfigureAwait(false);
-            await failing.ConfigureAwait(false);
-        }
+        var succeeded = server is null || await ShutdownContainerAsync(server, host).ConfigureAwait(false);
+        await stopZud().ConfigureAwait(false);
 
         // The container has already said what failed; success is claimed only when nothing did.
         if (succeeded)
@@ -273,8 +261,33 @@ public partial class ServiceManager : Singleton<ServiceManager>
         }
 
         // A manager built meanwhile may have published a container of its own; that one stays.
-        Interlocked.CompareExchange(ref _server, null, server);
+        if (server is not null)
+        {
+            Interlocked.CompareExchange(ref _server, null, server);
+        }
     }
+
+    private static async Task<bool> ShutdownContainerAsync(ServiceContainer server, VornaThreadImp host)
+    {
+        using var stopped = new CancellationTokenSource();
+        var failing = FailPendingWorkWhileClosedAsync(host, stopped.Token);
+        try
+        {
+            return await Task.Run(server.TryShutdownAsync).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The shutdown reports its own failures and should never throw; this keeps the last line coming.
+            VornaChannels.Error("ServiceContainer failed in Shutdown. Error: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            await stopped.CancelAsync().ConfigureAwait(false);
+            await failing.ConfigureAwait(false);
+        }
+    }
+
     private void RunStartStep()
     {
         StartCoroutine(ReleaseDelayedMessages());

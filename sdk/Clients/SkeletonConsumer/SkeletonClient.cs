@@ -240,10 +240,15 @@ public class SkeletonClient : ISkeletonProvider, IDisposable
                 ? "SkeletonClient consume skeleton loop was canceled."
                 : "SkeletonClient skeleton stream has closed.");
         }
-        catch (Exception e) when (e is RpcException { StatusCode: StatusCode.Cancelled or StatusCode.Unavailable }
-            || (e is ObjectDisposedException && token.IsCancellationRequested))
+        catch (Exception e) when (token.IsCancellationRequested
+            && e is OperationCanceledException or ObjectDisposedException or RpcException { StatusCode: StatusCode.Cancelled or StatusCode.Unavailable })
         {
-            // A disconnect disposes the channel under a pending read: that is the stop it asked for, not a fault.
+            // The device's own stop (a disconnect or the host's shutdown) ended the read: an ordinary stop.
+            VornaChannels.Warning("SkeletonClient consume skeleton loop was canceled.");
+        }
+        catch (Exception e) when (e is RpcException { StatusCode: StatusCode.Cancelled or StatusCode.Unavailable })
+        {
+            // The vision server went away or ended the stream itself: a warning, the next announcement reconnects.
             VornaChannels.Warning("SkeletonClient ConsumeSkeleton loop exception: " + e.Message);
         }
         catch (Exception e)

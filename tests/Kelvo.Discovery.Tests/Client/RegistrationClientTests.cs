@@ -28,8 +28,7 @@ public class RegistrationClientTests : IAsyncLifetime
         _server.Service.Add(new ComponentList { Components = { TestRegistrationServer.Record("a") } });
         await second.NextAsync();
         client.ComponentListChanged -= second.Handler;
-        await _lines.WaitForAsync(l => l.StartsWith("RegistrationClient ListenToComponentsLoop canceled.", StringComparison.Ordinal)
-            || l.StartsWith("RegistrationClient failed in ListenToComponentsLoop. Error: ", StringComparison.Ordinal));
+        await _lines.WaitForAsync(l => l == "RegistrationClient ListenToComponentsLoop canceled.");
         client.ComponentListChanged += first.Handler;
         var state = await first.NextAsync();
 
@@ -69,7 +68,9 @@ public class RegistrationClientTests : IAsyncLifetime
 
         Assert.Equal(1, lost);
         Assert.Empty(_server.Service.Components);
-        Assert.Contains(_lines.Output, l => l.StartsWith("RegistrationClient failed in KeepAliveLoop. Error:", StringComparison.Ordinal));
+        // The client's own shutdown is an ordinary stop, not a failure.
+        Assert.Contains("RegistrationClient KeepAliveLoop canceled.", _lines.Output);
+        Assert.DoesNotContain(_lines.Output, l => l.Contains("failed in", StringComparison.Ordinal));
     }
 
     [Fact]

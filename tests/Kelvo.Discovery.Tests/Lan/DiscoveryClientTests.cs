@@ -73,6 +73,23 @@ public class DiscoveryClientTests
         Assert.Empty(_lines.Output);
     }
 
+    [Theory]
+    [InlineData(60000, 10)]
+    [InlineData(10, 60000)]
+    public async Task Discover_CancelledWhileWaiting_EndsAtOnce(int timeoutInMs, int retryIntervalInMs)
+    {
+        // A shutdown cancels discovery mid-receive or mid-pause; neither may hold it for its full length.
+        using var cancel = new CancellationTokenSource();
+        var discovery = new DiscoveryClient(Loopback.Options(_lines)).Discover(Ports.FreeUdpPort(), cancel.Token, timeoutInMs, retryIntervalInMs, int.MaxValue);
+        await Task.Delay(200);
+
+        cancel.Cancel();
+        var response = await discovery.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(response.Success);
+        Assert.Equal("Failed to discovery", response.Message);
+    }
+
     [Fact]
     public async Task TryGetRegistrationService_FindsTheServer_AndGivesAClientForIt()
     {

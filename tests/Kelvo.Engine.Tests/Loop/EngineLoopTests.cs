@@ -196,6 +196,55 @@ public class EngineLoopTests : EngineFixture
         Assert.IsType<InvalidOperationException>(caught);
     }
 
+    [Fact]
+    public void RunFrames_Cancelled_StopsBetweenFramesWithoutQuitting()
+    {
+        using var cancel = new CancellationTokenSource();
+        var canceller = new SceneObject("c").AddComponent<CancelAtFrame>();
+        canceller.Source = cancel;
+        canceller.AtFrame = 3;
+
+        var run = Engine.Loop.RunFrames(10, cancel.Token);
+
+        Assert.Equal(3, run);
+        Assert.False(Engine.Loop.HasQuit);
+    }
+
+    [Fact]
+    public void Shutdown_QuitsThenDestroysEveryObjectOfEveryScene_ScheduledOnesIncluded()
+    {
+        var active = new SceneObject("active").AddComponent<CancelAtFrame>();
+        var scheduled = new SceneObject("scheduled").AddComponent<CancelAtFrame>();
+        var other = SceneManager.CreateScene("Other");
+        SceneManager.SetActiveScene(other);
+        var elsewhere = new SceneObject("elsewhere").AddComponent<CancelAtFrame>();
+        Engine.Frame();
+        EngineObject.Destroy(scheduled.sceneObject, 60f);
+
+        Engine.Loop.Shutdown();
+
+        Assert.True(Engine.Loop.HasQuit);
+        Assert.All(new[] { active, scheduled, elsewhere }, c => Assert.True(c.IsDestroyed && c.Destroyed, c.name));
+    }
+
+    private sealed class CancelAtFrame : Behaviour
+    {
+        public CancellationTokenSource? Source;
+        public int AtFrame;
+        public bool Destroyed;
+        private int _frames;
+
+        protected internal override void Update()
+        {
+            if (++_frames == AtFrame)
+            {
+                Source?.Cancel();
+            }
+        }
+
+        protected internal override void OnDestroy() => Destroyed = true;
+    }
+
     private sealed class Spawner : Behaviour
     {
         public bool SpawnNext { get; set; }

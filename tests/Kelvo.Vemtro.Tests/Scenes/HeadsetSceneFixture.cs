@@ -116,21 +116,32 @@ public abstract class HeadsetSceneFixture : EngineFixture
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing && _services is { } services)
+        try
         {
-            // Destroying the host shuts the services down off the main thread; the next test must not see it.
-            EngineObject.DestroyImmediate(services.Root);
-            services.Manager.ShutdownCompletion.Wait(Timeout);
+            if (disposing && _services is { } services)
+            {
+                // Destroying the host shuts the services down off the main thread; the next test must not see it.
+                EngineObject.DestroyImmediate(services.Root);
+                Bounded.Wait(services.Manager.ShutdownCompletion, Timeout, "The service host's shutdown");
+            }
         }
-
-        base.Dispose(disposing);
-        if (disposing)
+        finally
         {
-            // Off this thread, so that nothing the servers do while stopping can hold the test past its time-out.
-            var discovery = _discovery;
-            var registration = _registration;
-            Task.Run(() => Task.WhenAll(discovery?.Stop() ?? Task.CompletedTask, registration?.Stop() ?? Task.CompletedTask)).Wait(Timeout);
-            ResetProcessState();
+            base.Dispose(disposing);
+            if (disposing)
+            {
+                // Off this thread, so that nothing the servers do while stopping can hold the test past its time-out.
+                var discovery = _discovery;
+                var registration = _registration;
+                try
+                {
+                    Bounded.Wait(Task.Run(() => Task.WhenAll(discovery?.Stop() ?? Task.CompletedTask, registration?.Stop() ?? Task.CompletedTask)), Timeout, "The test's registration and discovery servers' stop");
+                }
+                finally
+                {
+                    ResetProcessState();
+                }
+            }
         }
     }
 

@@ -36,7 +36,7 @@ internal static class SceneHarness
         {
             EngineObject.DestroyImmediate(manager.sceneObject);
         }
-        manager.ShutdownCompletion.Wait(TimeSpan.FromSeconds(15));
+        Kelvo.Testing.Bounded.Wait(manager.ShutdownCompletion, TimeSpan.FromSeconds(15), "The service host's shutdown");
     }
 
     /// <summary>Exactly one live component of type T in the scene, inactive objects included (sub-types not counted).</summary>

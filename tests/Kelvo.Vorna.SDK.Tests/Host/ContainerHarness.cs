@@ -36,7 +36,7 @@ internal sealed class ContainerHarness : IAsyncDisposable
         {
             if (container.IsRunning)
             {
-                await container.ShutdownAsync();
+                await Kelvo.Testing.Bounded.WaitAsync(container.ShutdownAsync(), ServiceContainerTests.TestTimeout, "A container's shutdown");
             }
         }
     }

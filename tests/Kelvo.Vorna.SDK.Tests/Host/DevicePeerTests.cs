@@ -247,7 +247,7 @@ public sealed class DevicePeerTests : EngineFixture
         {
             _channel.Dispose();
             EngineObject.DestroyImmediate(_rig);
-            Assert.True(_manager.ShutdownCompletion.Wait(ServiceContainerTests.TestTimeout));
+            Bounded.Wait(_manager.ShutdownCompletion, ServiceContainerTests.TestTimeout, "The service host's shutdown");
         }
 
         base.Dispose(disposing);

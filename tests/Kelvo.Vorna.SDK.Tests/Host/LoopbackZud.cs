@@ -41,7 +41,7 @@ internal sealed class LoopbackZud : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Discovery.Stop();
-        await Registration.Stop();
+        await Kelvo.Testing.Bounded.WaitAsync(Discovery.Stop(), TimeSpan.FromSeconds(10), "The loopback discovery server's stop");
+        await Kelvo.Testing.Bounded.WaitAsync(Registration.Stop(), TimeSpan.FromSeconds(10), "The loopback registration server's stop");
     }
 }

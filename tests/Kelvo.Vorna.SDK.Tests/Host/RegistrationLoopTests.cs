@@ -41,7 +41,9 @@ public class RegistrationLoopTests : IAsyncLifetime
         Assert.Equal(container.Port, record.Port);
         Assert.True(Wait(() => container.Devices.Any(d => d.IsLocalDevice && d.Id == "device-1")));
         Assert.True(container.IsConnected);
-        Assert.True(Volatile.Read(ref changes) > 0);
+
+        // Raised after the device list changed, on the listening task: waited for, not read at once.
+        Assert.True(Wait(() => Volatile.Read(ref changes) > 0));
 
         var discoveryPort = Zud.Discovery.Port;
         await Zud.DisposeAsync();

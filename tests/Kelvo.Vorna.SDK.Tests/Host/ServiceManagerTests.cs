@@ -218,13 +218,62 @@ public class ServiceManagerTests : EngineFixture
         }
     }
 
+    [Fact]
+    public async Task Destroy_WithInProcessZud_UnpublishesTheDeviceBeforeTheZudStops()
+    {
+        var shared = ConfigLoader.Instance.Discovery;
+        var savedDiscoveryPort = shared.DiscoveryPort;
+        shared.DiscoveryPort = 0;
+        try
+        {
+            var manager = NewManager();
+            manager.ZudOptions = new ZudOptions
+            {
+                Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
+                Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
+            };
+            manager.RunZUD = true;
+            Engine.Frame();
+            Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started.")));
+            manager.DiscoveryPort = manager.Zud!.DiscoveryServer!.Port;
+            await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
+            var registry = manager.Zud!.RegistrationServer!.Service;
+            Assert.True(PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port)));
+            var port = ServiceManager.Server!.Port;
+
+            // Whether the registration server was still running when the device's record left it.
+            bool? zudRunningAtRemoval = null;
+            registry.CollectionChanged += (_, e) =>
+            {
+                if (e.Type == Kelvo.GRPC.ZUD.ComponentChangedType.ComponentRemoved && e.Components.Any(c => c.Port == port))
+                {
+                    zudRunningAtRemoval ??= !Log.Contains(LogLevel.Info, "Stopping ZUD...");
+                }
+            };
+
+            Destroy(manager);
+            await Bounded.WaitAsync(manager.ShutdownCompletion, ServiceContainerTests.TestTimeout, "The service host's shutdown");
+
+            var lines = Log.Infos().ToList();
+            var containerDone = lines.IndexOf("ServiceContainer.ShutdownAsync successfully completed.");
+            var zudStopping = lines.IndexOf("Stopping ZUD...");
+            Assert.True(containerDone >= 0 && containerDone < zudStopping && zudStopping < lines.IndexOf("ZUD stopped."), string.Join("\n", lines));
+            Assert.Equal("Shutdown of Kelvo.VornaSDK services completed successfully.", lines.Last(l => l.StartsWith("Shutdown of", StringComparison.Ordinal)));
+            Assert.True(zudRunningAtRemoval, "The device's record left only with the registration server's stop.");
+        }
+        finally
+        {
+            shared.DiscoveryPort = savedDiscoveryPort;
+        }
+    }
+
     /// <inheritdoc />
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
 
         // Destruction does not wait for the services to stop; the next test must not see this one's shutdown.
-        Assert.True(Task.WaitAll(_managers.Select(m => m.ShutdownCompletion).ToArray(), ServiceContainerTests.TestTimeout));
+        Bounded.Wait(Task.WhenAll(_managers.Select(m => m.ShutdownCompletion)), ServiceContainerTests.TestTimeout, "The service managers' shutdown");
     }
 
     private ServiceManager NewManager()

@@ -31,7 +31,7 @@ internal sealed class ScriptedSkeletonServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _host.StopAsync();
+        await Kelvo.Testing.Bounded.WaitAsync(_host.StopAsync(), TimeSpan.FromSeconds(15), "The scripted skeleton server's stop");
     }
 
     private sealed record Script(SkeletonReply[] Replies);

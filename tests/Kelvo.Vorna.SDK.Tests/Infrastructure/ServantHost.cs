@@ -67,11 +67,11 @@ internal abstract class ServantHost : IAsyncDisposable
         Channel?.Dispose();
         if (_host is not null)
         {
-            await _host.StopAsync();
+            await Kelvo.Testing.Bounded.WaitAsync(_host.StopAsync(), TestDispatcher.Timeout, "The servant host's stop");
         }
 
         _stop.Cancel();
-        _engineThread.Join(TestDispatcher.Timeout);
+        Assert.True(_engineThread.Join(TestDispatcher.Timeout), "The servant host's engine thread did not end in time.");
         _stop.Dispose();
         OnStopped();
     }

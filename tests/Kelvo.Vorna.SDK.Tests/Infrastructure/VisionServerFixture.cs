@@ -21,7 +21,7 @@ public sealed class VisionServerFixture : IAsyncLifetime
     {
         if (_server is not null)
         {
-            await _server.DisposeAsync();
+            await Kelvo.Testing.Bounded.WaitAsync(_server.DisposeAsync().AsTask(), TimeSpan.FromSeconds(15), "The vision server's stop");
         }
     }
 

@@ -59,8 +59,7 @@ public class SkeletonClientTests(VisionServerFixture vision) : IClassFixture<Vis
         _client.Connect(vision.Address, vision.Port);
 
         Assert.True(_dispatcher.PumpUntil(() => replaced.State == Grpc.Core.ConnectivityState.Shutdown));
-        Assert.True(_dispatcher.Recorded.WaitFor("Warning", "SkeletonClient consume skeleton loop was canceled.", TestDispatcher.Timeout)
-            || _dispatcher.Recorded.Count("Warning", "SkeletonClient ConsumeSkeleton loop exception: ") > 0);
+        Assert.True(_dispatcher.Recorded.WaitFor("Warning", "SkeletonClient consume skeleton loop was canceled.", TestDispatcher.Timeout));
         var seen = _listener.Skeletons.Count;
         Assert.True(_dispatcher.PumpUntil(() => _listener.Skeletons.Count > seen + 3));
         Assert.True(_client.IsConsuming);
@@ -136,9 +135,10 @@ public class SkeletonClientTests(VisionServerFixture vision) : IClassFixture<Vis
         Assert.True(_dispatcher.PumpUntil(() => !_client.IsConsuming));
         Assert.Contains("SkeletonClient Stopping skeleton consumption...", _dispatcher.Recorded.At("Info"));
         // The loop writes its ending line on its own task, possibly just after it stops consuming.
-        static bool Ended(string w) => w.StartsWith("SkeletonClient consume skeleton loop was canceled.", StringComparison.Ordinal)
-            || w.StartsWith("SkeletonClient ConsumeSkeleton loop exception: ", StringComparison.Ordinal);
-        Assert.True(SpinWait.SpinUntil(() => _dispatcher.Recorded.At("Warning").Any(Ended), TestDispatcher.Timeout), string.Join("\n", _dispatcher.Recorded.Lines));
+        // The device's own stop reads as a stop, never as a loop exception.
+        Assert.True(_dispatcher.Recorded.WaitFor("Warning", "SkeletonClient consume skeleton loop was canceled.", TestDispatcher.Timeout), string.Join("\n", _dispatcher.Recorded.Lines));
+        Assert.Equal(0, _dispatcher.Recorded.Count("Warning", "ConsumeSkeleton loop exception"));
+        Assert.Equal(0, _dispatcher.Recorded.Count("Error", "ConsumeSkeleton loop exception"));
 
         _client.Connect(vision.Address, vision.Port);
         var seen = _listener.Skeletons.Count;
