@@ -31,13 +31,27 @@ public sealed class CanvasGroup : Behaviour
     public static float GetGroupAlpha(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
+        // Every UI element asks this every frame it is drawn, so the walk collects into one list instead of iterating.
+        var groups = s_groups ??= new List<CanvasGroup>();
         var result = 1f;
-        foreach (var group in GroupsAtOrAbove(sceneObject))
+        for (Transform? t = sceneObject.transform; t is not null; t = t.parent)
         {
-            result *= group._alpha;
+            groups.Clear();
+            t.sceneObject.CollectComponents(groups);
+            foreach (var group in groups)
+            {
+                if (group.enabled)
+                {
+                    result *= group._alpha;
+                }
+            }
         }
+        groups.Clear();
         return result;
     }
+
+    [ThreadStatic]
+    private static List<CanvasGroup>? s_groups;
 
     /// <summary>False when an enabled group at or above the object blocks raycasts.</summary>
     public static bool AllowsRaycasts(SceneObject sceneObject) =>
