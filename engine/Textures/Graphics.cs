@@ -50,6 +50,13 @@ public static class Graphics
         }
     }
 
+    /// <summary>Forgets the draws asked for so far (engine reset between tests, whose frame counts start again).</summary>
+    internal static void ResetState()
+    {
+        s_drawFrame = -1;
+        DropEarlierFrames();
+    }
+
     // The list holds one frame's draws: the first request (or read) of a new frame forgets the last one's.
     private static void DropEarlierFrames()
     {

@@ -141,7 +141,7 @@ internal static class UiDrawer
             GraphicsInDrawOrder(canvas, graphics);
             foreach (var graphic in graphics)
             {
-                if (!InCullingMask(graphic.sceneObject.layer, camera))
+                if (!InCullingMask(graphic.sceneObject.layer, camera) || !InView(graphic))
                 {
                     continue;
                 }
@@ -296,6 +296,16 @@ internal static class UiDrawer
         DrawTriangle3D(a, c, d, fill);
         DrawTriangle3D(a, c, b, fill);
         DrawTriangle3D(a, d, c, fill);
+    }
+
+    /// <summary>Whether any of a world-space graphic's rectangle can lie in the pass's view (a mirror sees a small part of the room).</summary>
+    private static bool InView(Graphic graphic)
+    {
+        graphic.rectTransform.GetWorldCorners(Corners);
+        var a = RaylibSpace.ToRaylib(Corners[0]);
+        var c = RaylibSpace.ToRaylib(Corners[2]);
+        // The rectangle's diagonal is the widest it gets: a sphere on it holds all four corners.
+        return ShapeBatches.InView((a + c) * 0.5f, NVector3.Distance(a, c) * 0.5f);
     }
 
     /// <summary>Projects a world-space graphic's corners into <see cref="ScreenCorners"/>; false when a corner is behind the camera.</summary>
