@@ -1,16 +1,21 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
-// `probe N` / `probe-window N`: what the late frame of N avatars / a window frame of N bodies allocates, by type.
+// `probe N`: what the late frame of N avatars allocates, by type.
+// `probe-window N [FRAMES] [PNG]`: frame time and window-thread allocation of the headset window with N streamed people.
 
-if (args.Length == 2 && args[0] == "probe-window")
+if (args.Length >= 2 && args[0] == "probe-window")
 {
-    Kelvo.Bench.Probe.RunWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    Kelvo.Bench.Probe.RunWindow(
+        int.Parse(args[1], CultureInfo.InvariantCulture),
+        args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 400,
+        args.Length >= 4 ? args[3] : null);
     return;
 }
 
 if (args.Length == 2 && args[0] == "probe")
 {
-    Kelvo.Bench.Probe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    Kelvo.Bench.Probe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
     return;
 }
 
