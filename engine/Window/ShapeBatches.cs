@@ -42,6 +42,9 @@ internal static class ShapeBatches
     /// <summary>The finest detail a body's balls and bones use (their look before the finer meshes existed).</summary>
     public const int BodyDetail = 2;
 
+    // Batches of colours not drawn in the last pass are kept up to this many, for the next pass to reuse.
+    private const int KeptColors = 256;
+
     // Mesh slots of a batch: the ball details, the tube details, then the cube and the cylinder.
     private const int Slots = Details * 2 + 2;
 
@@ -55,6 +58,9 @@ internal static class ShapeBatches
     private static NVector3 s_eye;
     private static float s_pixelsPerUnitAtOne = 500f;
     private static bool s_orthographic;
+
+    /// <summary>Colours with a batch kept for the next pass: for tests.</summary>
+    internal static int ColorCount => Batches.Count;
 
     /// <summary>Shapes queued since the last <see cref="Begin"/>, culled ones left out: for tests and benchmarks.</summary>
     public static int QueuedThisPass { get; private set; }
@@ -117,6 +123,7 @@ internal static class ShapeBatches
             _ => Details * 2 + 1,
         };
         var batch = BatchFor(color);
+        batch.Used = true;
         ref var buffer = ref batch.Instances[slot];
         ref var count = ref batch.Counts[slot];
         if (count == buffer.Length)
@@ -134,6 +141,29 @@ internal static class ShapeBatches
     {
         Flush(opaque: true);
         Flush(opaque: false);
+        ForgetIdleColors();
+    }
+
+    // A colour that fades (a tween, a flickering flame) passes through many values; batches of colours no longer
+    // drawn are dropped once there are more than a scene keeps, so the list does not grow for ever.
+    private static void ForgetIdleColors()
+    {
+        if (Batches.Count > KeptColors)
+        {
+            for (var i = Batches.Count - 1; i >= 0; i--)
+            {
+                if (!Batches[i].Used)
+                {
+                    ByColor.Remove(Batches[i].Key);
+                    Batches.RemoveAt(i);
+                }
+            }
+        }
+
+        foreach (var batch in Batches)
+        {
+            batch.Used = false;
+        }
     }
 
     private static void Flush(bool opaque)
@@ -232,8 +262,7 @@ internal static class ShapeBatches
         var key = (uint)color.R | ((uint)color.G << 8) | ((uint)color.B << 16) | ((uint)color.A << 24);
         if (!ByColor.TryGetValue(key, out var batch))
         {
-            // Colours seen once stay listed; a scene has a few dozen.
-            batch = new Batch { Color = color };
+            batch = new Batch { Color = color, Key = key };
             ByColor[key] = batch;
             Batches.Add(batch);
         }
@@ -244,6 +273,8 @@ internal static class ShapeBatches
     private sealed class Batch
     {
         public RlColor Color;
+        public uint Key;
+        public bool Used;
         public readonly NMatrix4x4[][] Instances = CreateBuffers();
         public readonly int[] Counts = new int[Slots];
 
