@@ -28,6 +28,7 @@ if [ "$WINDOW_PEOPLE_RUN" = 1 ]; then
   dotnet "$root/vision/bin/Release/net10.0/Kelvo.VisionServer.dll" --address 127.0.0.1 --port 0 --people "$n" \
     --register 127.0.0.1 > "$log.vision" 2>&1 &
   vision=$!
+  trap 'kill "$vision" 2>/dev/null || true' EXIT
   sleep 2
   # Extra frames before the counted ones, for the registration, the stream and the people's births.
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$root/demo/bin/Release/net10.0/Kelvo.Vemtro.dll" \

@@ -48,8 +48,10 @@ internal static class ShapeBatches
     // Mesh slots of a batch: the ball details, the tube details, then the cube and the cylinder.
     private const int Slots = Details * 2 + 2;
 
-    // Screen radius, in pixels, from which a ball or tube gets the next finer mesh.
-    private static readonly float[] DetailFromPixels = [1.5f, 4f, 20f];
+    // Screen radius, in pixels, from which a ball or tube gets the next finer mesh. A mesh of n slices misses the true
+    // outline by r (1 - cos(180 / n)) at most: 6, 8, 12 and 24 slices keep that under about 3/4 of a pixel up to a
+    // radius of 5, 10 and 22 pixels, so the step to a finer mesh never shows.
+    private static readonly float[] DetailFromPixels = [5f, 10f, 22f];
 
     private static readonly Dictionary<uint, Batch> ByColor = new();
     private static readonly List<Batch> Batches = new();

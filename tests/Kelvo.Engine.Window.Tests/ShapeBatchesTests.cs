@@ -13,10 +13,10 @@ public class ShapeBatchesTests
 
     [Theory]
     // 360 px / tan(30 degrees) = 623.5 px per metre at 1 m.
-    [InlineData(0.002f, 3f, 0)] // 0.4 px: the coarsest ball
-    [InlineData(0.01f, 3f, 1)] // 2.1 px
-    [InlineData(0.05f, 3f, 2)] // 10 px
-    [InlineData(0.05f, 30f, 0)] // the same ball ten times as far
+    [InlineData(0.005f, 3f, 0)] // 1 px: the coarsest ball
+    [InlineData(0.035f, 3f, 1)] // 7.3 px
+    [InlineData(0.07f, 3f, 2)] // 14.5 px
+    [InlineData(0.07f, 30f, 0)] // the same ball ten times as far
     [InlineData(0.3f, 3f, 3)] // 62 px: as smooth as the sphere primitive
     public void Detail_FollowsTheRadiusOnScreen(float radius, float distance, int detail)
     {
