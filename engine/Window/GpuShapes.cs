@@ -102,15 +102,17 @@ internal static unsafe class GpuShapes
         Cube = GenMeshCube(1f, 1f, 1f);
         Sphere = GenMeshSphere(1f, 16, 24);
         Cylinder = GenMeshCylinder(1f, 1f, 24);
-        BodySpheres[0] = BodyMeshes.Upload(BodyMeshes.Ball(3, 6));
-        BodySpheres[1] = BodyMeshes.Upload(BodyMeshes.Ball(4, 8));
-        BodySpheres[2] = BodyMeshes.Upload(BodyMeshes.Ball(6, 12));
+        BodySpheres[0] = BodyMeshes.Upload(BodyMeshes.Ball(2, 4));
+        BodySpheres[1] = BodyMeshes.Upload(BodyMeshes.Ball(3, 6));
+        BodySpheres[2] = BodyMeshes.Upload(BodyMeshes.Ball(4, 8));
+        BodySpheres[3] = BodyMeshes.Upload(BodyMeshes.Ball(6, 12));
         // As smooth as the sphere primitive's own mesh, for spheres that fill a good part of the view.
-        BodySpheres[3] = BodyMeshes.Upload(BodyMeshes.Ball(16, 24));
-        BodyCylinders[0] = BodyMeshes.Upload(BodyMeshes.Tube(6));
-        BodyCylinders[1] = BodyMeshes.Upload(BodyMeshes.Tube(8));
-        BodyCylinders[2] = BodyMeshes.Upload(BodyMeshes.Tube(12));
-        BodyCylinders[3] = BodyMeshes.Upload(BodyMeshes.Tube(24));
+        BodySpheres[4] = BodyMeshes.Upload(BodyMeshes.Ball(16, 24));
+        BodyCylinders[0] = BodyMeshes.Upload(BodyMeshes.Tube(4));
+        BodyCylinders[1] = BodyMeshes.Upload(BodyMeshes.Tube(6));
+        BodyCylinders[2] = BodyMeshes.Upload(BodyMeshes.Tube(8));
+        BodyCylinders[3] = BodyMeshes.Upload(BodyMeshes.Tube(12));
+        BodyCylinders[4] = BodyMeshes.Upload(BodyMeshes.Tube(24));
         Plane = GenMeshPlane(10f, 10f, 1, 1);
 
         s_flat = LoadMaterialDefault();

@@ -37,10 +37,10 @@ internal enum Shape
 internal static class ShapeBatches
 {
     /// <summary>How many meshes of different detail a ball or a tube has, coarsest first.</summary>
-    public const int Details = 4;
+    public const int Details = 5;
 
     /// <summary>The finest detail a body's balls and bones use (their look before the finer meshes existed).</summary>
-    public const int BodyDetail = 2;
+    public const int BodyDetail = 3;
 
     // Batches of colours not drawn in the last pass are kept up to this many, for the next pass to reuse.
     private const int KeptColors = 256;
@@ -49,9 +49,10 @@ internal static class ShapeBatches
     private const int Slots = Details * 2 + 2;
 
     // Screen radius, in pixels, from which a ball or tube gets the next finer mesh. A mesh of n slices misses the true
-    // outline by r (1 - cos(180 / n)) at most: 6, 8, 12 and 24 slices keep that under about 3/4 of a pixel up to a
-    // radius of 5, 10 and 22 pixels, so the step to a finer mesh never shows.
-    private static readonly float[] DetailFromPixels = [5f, 10f, 22f];
+    // outline by r (1 - cos(180 / n)) at most: 4, 6, 8, 12 and 24 slices keep that under about 3/4 of a pixel up to a
+    // radius of 1.5, 5, 10 and 22 pixels, so the step to a finer mesh never shows. A crowd's joint balls are a pixel
+    // or two across, where the triangles, not the pixels, are the cost.
+    private static readonly float[] DetailFromPixels = [1.5f, 5f, 10f, 22f];
 
     private static readonly Dictionary<uint, Batch> ByColor = new();
     private static readonly List<Batch> Batches = new();
@@ -60,6 +61,7 @@ internal static class ShapeBatches
     private static NVector3 s_eye;
     private static float s_pixelsPerUnitAtOne = 500f;
     private static bool s_orthographic;
+    private static Batch? s_last;
 
     /// <summary>Colours with a batch kept for the next pass: for tests.</summary>
     internal static int ColorCount => Batches.Count;
@@ -156,6 +158,10 @@ internal static class ShapeBatches
             {
                 if (!Batches[i].Used)
                 {
+                    if (ReferenceEquals(s_last, Batches[i]))
+                    {
+                        s_last = null;
+                    }
                     ByColor.Remove(Batches[i].Key);
                     Batches.RemoveAt(i);
                 }
@@ -262,6 +268,12 @@ internal static class ShapeBatches
     private static Batch BatchFor(RlColor color)
     {
         var key = (uint)color.R | ((uint)color.G << 8) | ((uint)color.B << 16) | ((uint)color.A << 24);
+        // A body or a debug view queues its shapes in one colour, one after another.
+        if (s_last is { } last && last.Key == key)
+        {
+            return last;
+        }
+
         if (!ByColor.TryGetValue(key, out var batch))
         {
             batch = new Batch { Color = color, Key = key };
@@ -269,6 +281,7 @@ internal static class ShapeBatches
             Batches.Add(batch);
         }
 
+        s_last = batch;
         return batch;
     }
 

@@ -13,11 +13,12 @@ public class ShapeBatchesTests
 
     [Theory]
     // 360 px / tan(30 degrees) = 623.5 px per metre at 1 m.
-    [InlineData(0.005f, 3f, 0)] // 1 px: the coarsest ball
-    [InlineData(0.035f, 3f, 1)] // 7.3 px
-    [InlineData(0.07f, 3f, 2)] // 14.5 px
+    [InlineData(0.005f, 3f, 0)] // 1 px (a joint ball of the controller view): the coarsest ball
+    [InlineData(0.015f, 3f, 1)] // 3.1 px
+    [InlineData(0.035f, 3f, 2)] // 7.3 px
+    [InlineData(0.07f, 3f, 3)] // 14.5 px
     [InlineData(0.07f, 30f, 0)] // the same ball ten times as far
-    [InlineData(0.3f, 3f, 3)] // 62 px: as smooth as the sphere primitive
+    [InlineData(0.3f, 3f, 4)] // 62 px: as smooth as the sphere primitive
     public void Detail_FollowsTheRadiusOnScreen(float radius, float distance, int detail)
     {
         BeginPass();
