@@ -5,14 +5,15 @@ namespace Kelvo.Vemtro;
 
 /// <summary>
 /// The demo's own keys: W/S walk, A/D step sideways, Q/E turn, R/F rise and sink (the head, which the main camera
-/// is), Tab shows or hides the settings editor, L the log console, and Escape quits.
+/// is), Tab shows or hides the settings editor, L the log console, K switches the pose comparison's scores (off
+/// at the start, so the console shows the session's own lines), and Escape quits.
 /// </summary>
 /// <remarks>Keys are ignored while a text input has the keyboard. Main thread only.</remarks>
 internal sealed class DemoControls : Behaviour
 {
     /// <summary>One line naming the keys, for the bottom of the window.</summary>
     public const string KeyLine =
-        "W/S A/D walk  Q/E turn  R/F up/down  |  H hands  mouse: right hand, hold left button: pinch (grab)  J hand confidence  |  Tab settings  L log  Esc quit";
+        "W/S A/D walk  Q/E turn  R/F up/down  |  H hands  mouse: right hand, hold left button: pinch (grab)  J hand confidence  |  Tab settings  L log  K pose scores  Esc quit";
 
     private const float WalkSpeed = 1.5f;
     private const float TurnSpeed = 70f;
@@ -23,7 +24,7 @@ internal sealed class DemoControls : Behaviour
     protected override void Update()
     {
         // Looked for only while a key is held, so an idle frame costs nothing.
-        if (!Input.anyKey || EngineObject.FindObjectsOfType<InputField>().Any(f => f.isFocused))
+        if (!(Input.anyKey || Input.anyKeyDown) || EngineObject.FindObjectsOfType<InputField>().Any(f => f.isFocused))
         {
             return;
         }
@@ -38,6 +39,10 @@ internal sealed class DemoControls : Behaviour
         if (Input.GetKeyDown(KeyCode.L) && LogPanel is { IsDestroyed: false } log)
         {
             log.SetActive(!log.activeSelf);
+        }
+        if (Input.GetKeyDown(KeyCode.K) && EngineObject.FindObjectOfType<HumanoidPoseCompare>(includeInactive: true) is { } compare)
+        {
+            compare.enabled = !compare.enabled;
         }
         MoveHead();
     }

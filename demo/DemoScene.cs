@@ -52,10 +52,11 @@ internal static class DemoScene
     private static void AddLabel()
     {
         var label = new SceneObject("Title").AddComponent<TextMesh>();
-        label.transform.position = new Vector3(0f, 2.9f, 4.5f);
+        // High in the room between the two boards, above every path's view of the stands' sign.
+        label.transform.position = new Vector3(1.54f, 3.36f, 4.3f);
         label.text = Application.productName;
         label.anchor = TextAnchor.LowerCenter;
-        label.characterSize = 0.3f;
+        label.characterSize = 0.25f;
         label.fontSize = 10;
         label.color = Color.white;
     }

@@ -46,7 +46,6 @@ public sealed partial class CharacterSelectionStand : NetworkBehaviour
 
     private SelectionCylinder? Highlight => SelectionCylinder?.GetComponent<SelectionCylinder>();
 
-    private Collider? StandCollider => GetComponent<Collider>();
 
     /// <summary>Gives the stand its character copy, once.</summary>
     /// <exception cref="OperationCanceledException">The stand already has a character.</exception>
@@ -312,9 +311,10 @@ public sealed partial class CharacterSelectionStand : NetworkBehaviour
         }
     }
 
+    // The touch trigger and the solid body go together: a stand others carry neither touches nor pushes anything.
     private void SetColliderEnabled(bool value)
     {
-        if (StandCollider is { } collider)
+        foreach (var collider in GetComponents<Collider>())
         {
             collider.enabled = value;
         }

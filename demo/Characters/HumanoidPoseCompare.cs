@@ -125,6 +125,9 @@ public sealed class HumanoidPoseCompare : Behaviour
         }
     }
 
+    /// <remarks>Switched off, the overlay goes with it.</remarks>
+    protected override void OnDisable() => HideGizmos();
+
     private static float Score(Animator a, Animator b, HumanBodyBones[] bones, float[] scorePerBone, Func<Transform, Transform, Matrix4x4, Matrix4x4, float> deviation)
     {
         ArgumentNullException.ThrowIfNull(a);

@@ -108,6 +108,10 @@ internal static class CharacterStands
         trigger.size = new Vector3(0.26f, 0.4f, 0.26f);
         trigger.center = new Vector3(0f, 0.2f, 0f);
         stand.AddComponent<HandProximityEvent>().TargetHand = HandTargetType.Both;
+        // The stand's body: what rests on the shelf and the floor, and what meets them (a trigger only touches).
+        var solid = stand.AddComponent<BoxCollider>();
+        solid.size = new Vector3(0.24f, 0.36f, 0.24f);
+        solid.center = new Vector3(0f, 0.18f, 0f);
 
         Primitive(PrimitiveType.Cylinder, "Base", stand.transform, new Vector3(0f, 0.02f, 0f), BaseColor).transform.localScale = new Vector3(0.24f, 0.02f, 0.24f);
         var highlight = Primitive(PrimitiveType.Cylinder, "SelectionCylinder", stand.transform, new Vector3(0f, 0.18f, 0f), HighlightColor);

@@ -1,4 +1,5 @@
 using Kelvo.Engine;
+using Kelvo.Vemtro.Panels;
 
 namespace Kelvo.Vemtro.Scenes;
 
@@ -63,6 +64,7 @@ internal static class DemoUi
         return image;
     }
 
+    /// <summary>A line of plain text; one that would run past its box is drawn smaller (<see cref="TextFit"/>).</summary>
     public static Text Label(Transform parent, string name, float x, float y, float width, float height, int fontSize, string text = "")
     {
         var label = Element(parent, name, x, y, width, height).AddComponent<Text>();
@@ -71,17 +73,18 @@ internal static class DemoUi
         label.raycastTarget = false;
         label.alignment = TextAnchor.MiddleLeft;
         label.text = text;
-        return label;
+        return TextFit.Fit(label);
     }
 
-    public static TextMeshProUGUI RichLabel(Transform parent, string name, float x, float y, float width, float height, float fontSize, string text = "")
+    /// <summary>Rich text; unless <paramref name="fit"/> is false, text that would run past its box is drawn smaller.</summary>
+    public static TextMeshProUGUI RichLabel(Transform parent, string name, float x, float y, float width, float height, float fontSize, string text = "", bool fit = true)
     {
         var label = Element(parent, name, x, y, width, height).AddComponent<TextMeshProUGUI>();
         label.fontSize = fontSize;
         label.color = Color.white;
         label.raycastTarget = false;
         label.text = text;
-        return label;
+        return fit ? TextFit.Fit(label) : label;
     }
 
     /// <summary>A text input with its background and its text, as one object holding the input.</summary>

@@ -7,6 +7,8 @@ using Kelvo.Vemtro.Components;
 using Kelvo.Vemtro.Data;
 using Kelvo.Vemtro.Effects;
 using Kelvo.Vemtro.Managers;
+using Kelvo.Vemtro.Panels;
+using Kelvo.Vemtro.Scenes;
 using Kelvo.Vemtro.Testing;
 using Kelvo.Vemtro.UI;
 using Kelvo.Vemtro.Utilities;
@@ -27,10 +29,13 @@ namespace Kelvo.Vemtro;
 /// </remarks>
 internal static class HeadsetDemoExtras
 {
-    /// <summary>Metres per canvas pixel of the world-space boards.</summary>
-    public const float BoardScale = 0.0022f;
+    /// <summary>Metres per canvas pixel of the information board.</summary>
+    public const float BoardScale = 0.00273f;
 
-    private const int FontSize = 22;
+    /// <summary>Metres per canvas pixel of the toggle board, which has less to say in larger letters.</summary>
+    public const float ToggleBoardScale = 0.003f;
+
+    private const int FontSize = 26;
 
     // Metres from the main camera to the root, along the floor.
     private const float RootDistance = 3f;
@@ -46,14 +51,18 @@ internal static class HeadsetDemoExtras
     {
         root ??= PlaceRoot();
         var hands = Hands();
-        InformationBoard(root, new Vector3(-1.9f, 2.6f, 1.8f));
-        ToggleBoard(root, new Vector3(2.0f, 2.6f, 1.8f));
+        // From the start pose the information board fills the upper left between the status display and the title,
+        // the toggle board the upper right; both lie above the stands' sign.
+        InformationBoard(root, new Vector3(-0.97f, 2.04f, 1.82f));
+        ToggleBoard(root, new Vector3(2.40f, 2.04f, 1.13f));
         Mirror(root, new Vector3(-1.6f, 0.8f, 1.3f));
-        TorchWithFire(root, new Vector3(-0.8f, 0f, 0.2f));
+        // Right of the stands, its flame clear of the boards and the stands' sign.
+        TorchWithFire(root, new Vector3(0.75f, 0f, 0f));
         PoseComparison(root, new Vector3(2.4f, 0f, 1.6f));
         WorldAnchoring(root);
         PinchPointer(root, hands);
-        StandHelpers(root, new Vector3(0f, 1.95f, 0.6f));
+        // Just above the stands' characters and below eye height, so it never meets the title or the boards.
+        StandHelpers(root, root.InverseTransformPoint(CharacterStands.ShelfPosition + new Vector3(0f, 1.35f, 0.05f)));
         ProximityCube(root, new Vector3(0.7f, 0.9f, -0.6f));
         Effects(root);
         return root;
@@ -158,17 +167,18 @@ internal static class HeadsetDemoExtras
         var board = WorldCanvas(root, "Information Board", position, new Vector2(1000f, 760f), BoardScale);
         FaceViewer(board);
         Backdrop(board);
-        Display<SystemInformationDisplay>(board, "System Information", nameof(SystemInformationDisplay.SystemInformationText), new Vector2(-250f, 250f), new Vector2(490f, 250f));
-        RuntimeDisplay(board, new Vector2(250f, 250f), new Vector2(490f, 250f));
-        Display<BoundaryInformationDisplay>(board, "Boundary Information", nameof(BoundaryInformationDisplay.SystemInformationText), new Vector2(-250f, -130f), new Vector2(490f, 490f));
-        Display<AnchorPositionDisplay>(board, "Anchor Position", nameof(AnchorPositionDisplay.Output), new Vector2(250f, 70f), new Vector2(490f, 90f));
-        Display<ClientInformationDisplay>(board, "Client Information", nameof(ClientInformationDisplay.ClientInformationText), new Vector2(250f, -30f), new Vector2(490f, 90f));
+        // The device and runtime lines run long (identifiers, system descriptions): each has the board's width.
+        Display<SystemInformationDisplay>(board, "System Information", nameof(SystemInformationDisplay.SystemInformationText), new Vector2(0f, 285f), new Vector2(980f, 170f));
+        RuntimeDisplay(board, new Vector2(0f, 125f), new Vector2(980f, 130f));
+        Display<BoundaryInformationDisplay>(board, "Boundary Information", nameof(BoundaryInformationDisplay.SystemInformationText), new Vector2(-250f, -160f), new Vector2(490f, 420f));
+        Display<AnchorPositionDisplay>(board, "Anchor Position", nameof(AnchorPositionDisplay.Output), new Vector2(250f, 20f), new Vector2(490f, 60f));
+        Display<ClientInformationDisplay>(board, "Client Information", nameof(ClientInformationDisplay.ClientInformationText), new Vector2(250f, -45f), new Vector2(490f, 60f));
         var skeleton = Display<SkeletonInformationDisplay>(board, "Skeleton Information", nameof(SkeletonInformationDisplay.SkeletonInformationText), new Vector2(250f, -130f), new Vector2(490f, 90f));
         skeleton.SkeletonInformationText!.text = "Avatar:";
         // The toolkit's writer takes the text of its own object, so the name display sits on a text of its own.
         Label(skeleton.transform, "Skeleton Target Name", new Vector2(40f, -10f), new Vector2(380f, 40f)).sceneObject.AddComponent<OutputSkeletonTargetName>();
-        var grabCell = Panel(board, "Grab Test", new Vector2(250f, -280f), new Vector2(490f, 190f), CellColor);
-        var grabText = Label(grabCell.transform, "Grab Text", Vector2.zero, new Vector2(474f, 174f)).sceneObject.AddComponent<TextOutputComponent>();
+        var grabCell = Panel(board, "Grab Test", new Vector2(250f, -280f), new Vector2(490f, 180f), CellColor);
+        var grabText = Label(grabCell.transform, "Grab Text", Vector2.zero, new Vector2(474f, 164f)).sceneObject.AddComponent<TextOutputComponent>();
         grabCell.sceneObject.AddComponent<GrabTest>().GrabDisplay = grabText;
     }
 
@@ -189,7 +199,7 @@ internal static class HeadsetDemoExtras
 
     private static void ToggleBoard(Transform root, Vector3 position)
     {
-        var board = WorldCanvas(root, "Toggle Board", position, new Vector2(560f, 420f), BoardScale);
+        var board = WorldCanvas(root, "Toggle Board", position, new Vector2(560f, 420f), ToggleBoardScale);
         FaceViewer(board);
         Backdrop(board);
 
@@ -259,16 +269,21 @@ internal static class HeadsetDemoExtras
         torch.transform.SetParent(root, worldPositionStays: false);
         torch.transform.localPosition = position;
         Primitive(PrimitiveType.Cylinder, "Handle", torch.transform, new Vector3(0f, 0.6f, 0f), new Vector3(0.06f, 0.6f, 0.06f), new Color(0.3f, 0.2f, 0.1f, 1f));
-        var flameBall = Primitive(PrimitiveType.Sphere, "Flame", torch.transform, new Vector3(0f, 1.27f, 0f), new Vector3(0.14f, 0.2f, 0.14f), Color.white);
+        // A small glowing ember at the handle's top; the flame itself is the particles above it.
+        var flameBall = Primitive(PrimitiveType.Sphere, "Flame", torch.transform, new Vector3(0f, 1.22f, 0f), new Vector3(0.07f, 0.06f, 0.07f), Color.white);
         var fire = torch.AddComponent<TorchFire>();
-        fire._flame01 = Emitter(torch.transform, "Flame01");
-        fire._flame02 = Emitter(torch.transform, "Flame02");
+        fire._flame01 = Emitter(torch.transform, "Flame01", new Color(1f, 0.42f, 0.08f, 0.9f), size: 0.12f, endScale: 0.3f, lifetime: 0.5f, speed: 0.35f, spread: 12f, rate: 40f, max: 40);
+        fire._flame02 = Emitter(torch.transform, "Flame02", Color.white, size: 0.09f, endScale: 0.3f, lifetime: 0.4f, speed: 0.45f, spread: 8f, rate: 35f, max: 30);
         fire._flame02.sceneObject.AddComponent<ParticleSystemRenderer>();
-        fire._glow = Emitter(torch.transform, "Glow");
-        fire._smokeDark = Emitter(torch.transform, "SmokeDark");
-        fire._smokeLight = Emitter(torch.transform, "SmokeLight");
-        fire._sparksRising = Emitter(torch.transform, "SparksRising");
-        fire._sparksFalling = Emitter(torch.transform, "SparksFalling");
+        fire._glow = Emitter(torch.transform, "Glow", new Color(1f, 0.55f, 0.15f, 0.22f), size: 0.35f, endScale: 1f, lifetime: 0.6f, speed: 0.02f, spread: 0f, rate: 8f, max: 8);
+        // The smoke's rates come from the torch's amounts.
+        fire._smokeDark = Emitter(torch.transform, "SmokeDark", new Color(0.12f, 0.11f, 0.1f, 0.5f), size: 0.08f, endScale: 3.5f, lifetime: 2.2f, speed: 0.4f, spread: 10f, rate: 0f, max: 20);
+        fire._smokeLight = Emitter(torch.transform, "SmokeLight", new Color(0.55f, 0.55f, 0.55f, 0.35f), size: 0.1f, endScale: 3f, lifetime: 2.5f, speed: 0.35f, spread: 10f, rate: 0f, max: 20);
+        // The sparks' caps come from the torch's amounts.
+        fire._sparksRising = Emitter(torch.transform, "SparksRising", new Color(1f, 0.85f, 0.3f, 1f), size: 0.014f, endScale: 0.5f, lifetime: 1f, speed: 0.9f, spread: 25f, rate: 10f, max: 10);
+        fire._sparksRising.gravityModifier = -0.05f;
+        fire._sparksFalling = Emitter(torch.transform, "SparksFalling", new Color(1f, 0.6f, 0.2f, 1f), size: 0.012f, endScale: 0.5f, lifetime: 1.2f, speed: 0.6f, spread: 60f, rate: 15f, max: 20);
+        fire._sparksFalling.gravityModifier = 0.6f;
         var light = new SceneObject("Flicker Light").AddComponent<Light>();
         light.transform.SetParent(torch.transform, worldPositionStays: false);
         light.transform.localPosition = new Vector3(0f, 1.3f, 0f);
@@ -281,10 +296,20 @@ internal static class HeadsetDemoExtras
         glow.Target = flameBall.GetComponent<MeshRenderer>();
     }
 
-    private static ParticleSystem Emitter(Transform parent, string name)
+    // An emitter at the top of the torch's handle, its particles rising along the torch's up axis; they end endScale times their start size.
+    private static ParticleSystem Emitter(Transform parent, string name, Color color, float size, float endScale, float lifetime, float speed, float spread, float rate, int max)
     {
         var system = new SceneObject(name).AddComponent<ParticleSystem>();
         system.transform.SetParent(parent, worldPositionStays: false);
+        system.transform.localPosition = new Vector3(0f, 1.24f, 0f);
+        system.startColor = color;
+        system.startSize = size;
+        system.endSizeMultiplier = endScale;
+        system.startLifetime = lifetime;
+        system.startSpeed = speed;
+        system.spreadAngle = spread;
+        system.rateOverTime = rate;
+        system.maxParticles = max;
         return system;
     }
 
@@ -311,6 +336,8 @@ internal static class HeadsetDemoExtras
         compare.transform.SetParent(root, worldPositionStays: false);
         compare.Source = source.GetComponentInChildren<Animator>();
         compare.Target = targetRig;
+        // Its four lines a frame would fill the log console; the demo's key turns it on.
+        compare.enabled = false;
     }
 
     private static void WorldAnchoring(Transform root)
@@ -354,12 +381,12 @@ internal static class HeadsetDemoExtras
         var text = sign.AddComponent<TextMesh>();
         text.text = "Pick your avatar";
         text.anchor = TextAnchor.MiddleCenter;
-        text.characterSize = 0.15f;
+        text.characterSize = 0.05f;
         text.fontSize = 10;
         text.color = Color.white;
         var hover = sign.AddComponent<Hover>();
         hover.AnimationTime = 1.5f;
-        hover.Offset = new Vector3(0f, 0.1f, 0f);
+        hover.Offset = new Vector3(0f, 0.04f, 0f);
         hover.Ease = Ease.InOutQuad;
         sign.AddComponent<LookAtPlayer>();
     }
@@ -419,7 +446,7 @@ internal static class HeadsetDemoExtras
         text.alignment = TextAnchor.UpperLeft;
         text.color = Color.white;
         text.raycastTarget = false;
-        return text;
+        return TextFit.Fit(text);
     }
 
     private static SceneObject Element(Transform parent, string name, Vector2 at, Vector2 size)

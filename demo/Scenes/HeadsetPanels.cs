@@ -17,12 +17,14 @@ internal static class HeadsetPanels
     public const float KeyLineHeight = 22f;
 
     private const float Margin = 10f;
-    private const int EditorRowsPerColumn = 26;
+    // Three columns of sixteen: the editor then lies between the status display and the log console.
+    private const int EditorRowsPerColumn = 16;
+    private const float StatusWidth = 264f;
 
     /// <summary>The status display in the top left corner: the camera picture, the connection attempts and the recorder's state.</summary>
     public static UIManager AddStatusDisplay(Transform canvas, Camera camera)
     {
-        var root = DemoUi.Element(canvas, "Status Display", 0f, 0f, 264f, 196f);
+        var root = DemoUi.Element(canvas, "Status Display", 0f, 0f, StatusWidth, 196f);
         ScreenCorner.Pin(root, new Vector2(0f, 1f), new Vector2(Margin, -Margin));
         root.SetActive(false);
         // Each part is shown by the display itself once it knows there is something to show.
@@ -49,18 +51,19 @@ internal static class HeadsetPanels
         text.color = Color.white;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
+        TextFit.Fit(text);
         strip.SetActive(false);
         return text;
     }
 
-    /// <summary>The settings editor in the middle of the screen; it starts hidden (Tab shows it).</summary>
+    /// <summary>The settings editor along the top, right of the status display and above the log console; it starts hidden (Tab shows it).</summary>
     public static DemoDebugManager AddFieldEditor(Transform canvas)
     {
         const float columns = 3f;
         var width = (columns * (WidgetTemplates.RowWidth + 4f)) + 16f;
         var height = (EditorRowsPerColumn * WidgetTemplates.RowHeight) + 44f;
         var root = DemoUi.Element(canvas, "Skeleton Consumer Editor", 0f, 0f, width, height);
-        ScreenCorner.Pin(root, new Vector2(0.5f, 0.5f), new Vector2(-width / 2f, height / 2f));
+        ScreenCorner.Pin(root, new Vector2(0f, 1f), new Vector2(StatusWidth + (2f * Margin), -Margin));
         root.SetActive(false);
         var main = DemoUi.Panel(root.transform, "MainPanel", 0f, 0f, width, height, DemoUi.PanelColor).sceneObject;
         DemoUi.RichLabel(main.transform, "Title", 10f, 8f, width - 20f, 22f, 16f,
@@ -95,7 +98,8 @@ internal static class HeadsetPanels
         console.Error = FilterButton(root.transform, "Error", 310f);
         console.ClearButton = FilterButton(root.transform, "Clear", 390f);
         console.ClearButton.GetComponent<Image>()!.color = DemoUi.ButtonColor;
-        console.Output = DemoUi.RichLabel(root.transform, "Output", 8f, 30f, ConsoleWidth - 16f, ConsoleHeight - 36f, 10f);
+        // Entries keep their size; the panel's mask ends long ones at its edge.
+        console.Output = DemoUi.RichLabel(root.transform, "Output", 8f, 30f, ConsoleWidth - 16f, ConsoleHeight - 36f, 10f, fit: false);
         // Twenty entries with their stack traces would run far below the panel.
         console.ShowMax = 8;
         root.SetActive(true);
@@ -107,7 +111,7 @@ internal static class HeadsetPanels
     {
         var strip = DemoUi.Panel(canvas, "Key Line", 0f, 0f, 1f, KeyLineHeight, new Color(0f, 0f, 0f, 0.6f)).sceneObject;
         strip.AddComponent<FullWidth>();
-        var text = DemoUi.Label(strip.transform, "Keys", 8f, 0f, 4000f, KeyLineHeight, 12, DemoControls.KeyLine);
+        var text = DemoUi.Label(strip.transform, "Keys", 8f, 0f, Screen.width - 16f, KeyLineHeight, 12, DemoControls.KeyLine);
         return text;
     }
 
@@ -130,6 +134,11 @@ internal static class HeadsetPanels
             var rect = GetComponent<RectTransform>()!;
             rect.sizeDelta = new Vector2(Screen.width, rect.sizeDelta.y);
             rect.anchoredPosition = new Vector2(-Screen.width / 2f, (-Screen.height / 2f) + rect.sizeDelta.y);
+            // The keys' line ends inside the window: narrower windows draw it smaller.
+            if (transform.childCount > 0 && transform.GetChild(0).GetComponent<RectTransform>() is { } keys)
+            {
+                keys.sizeDelta = new Vector2(Math.Max(1f, Screen.width - 16f), keys.sizeDelta.y);
+            }
         }
     }
 }

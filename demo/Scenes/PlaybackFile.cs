@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Text;
+using Google.Protobuf;
+using Kelvo.Core;
 using Kelvo.Engine;
 using Kelvo.Vorna.SDK.Playback;
 
@@ -29,32 +32,85 @@ internal static class PlaybackFile
         }
 
         var name = Path.GetFileName(path);
+        var recordForm = IsRecordForm(bytes);
+        string? text = null;
+        if (!recordForm && !TryDecodeText(bytes, out text))
+        {
+            // Read as text, such a file would fail once per "line" before it turned out to hold nothing.
+            EngineLog.Error("Cannot play the recording " + path + ": it is neither a text recording nor a record file.");
+            return;
+        }
+
         playback.FileName = name;
-        if (IsRecordForm(bytes))
+        if (recordForm)
         {
             playback.AutoStart = false;
             playback.StartCoroutine(playback.LoadGrpcBinary([new MemoryStream(bytes, writable: false)]));
             return;
         }
 
-        PlaybackResources.Register(name, DecodeText(bytes));
+        PlaybackResources.Register(name, text!);
         playback.AutoStart = true;
     }
 
     /// <summary>
-    /// True for the record form: it opens with a little-endian record length, whose high byte is zero for any
-    /// record under 16 MiB, and a text recording holds no zero bytes (UTF-16 text opens with its byte-order mark).
+    /// True for the record form: a little-endian record length that fits in the file, then a wrapped message
+    /// that names its type.
     /// </summary>
-    internal static bool IsRecordForm(ReadOnlySpan<byte> bytes) =>
-        bytes.Length >= 4 && !HasByteOrderMark(bytes) && bytes[..4].Contains((byte)0);
+    internal static bool IsRecordForm(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < 4 || HasByteOrderMark(bytes))
+        {
+            return false;
+        }
+
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(bytes);
+        if (length == 0 || length > bytes.Length - 4)
+        {
+            return false;
+        }
+
+        try
+        {
+            return AnyWrapper.Parser.ParseFrom(bytes.Slice(4, (int)length)) is { Any.TypeUrl.Length: > 0 };
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The text of a text recording: UTF-8 unless a byte-order mark says otherwise, as the text form is written,
+    /// with no bytes that are not text (invalid sequences, control characters other than tabs and line ends).
+    /// </summary>
+    internal static bool TryDecodeText(byte[] bytes, out string text)
+    {
+        try
+        {
+            using var reader = new StreamReader(new MemoryStream(bytes, writable: false), StrictUtf8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (DecoderFallbackException)
+        {
+            text = string.Empty;
+            return false;
+        }
+
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) && c is not ('\t' or '\n' or '\r') || c == '\uFFFD')
+            {
+                text = string.Empty;
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static readonly Encoding StrictUtf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static bool HasByteOrderMark(ReadOnlySpan<byte> bytes) =>
         bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) || bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]);
-
-    // UTF-8 unless a byte-order mark says otherwise, as the text form is written.
-    private static string DecodeText(byte[] bytes)
-    {
-        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
 }

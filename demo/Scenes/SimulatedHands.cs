@@ -8,8 +8,8 @@ using PrimitiveType = Kelvo.Engine.PrimitiveType;
 namespace Kelvo.Vemtro.Scenes;
 
 /// <summary>
-/// The user's two tracked hands as the demo needs them: the runtime's hand and skeleton, the grab gestures, a
-/// sphere per bone to see them by and fingertip colliders that stands and grabbables recognise. On this desktop
+/// The user's two tracked hands as the demo needs them: the runtime's hand and skeleton, the grab gestures, a hand
+/// to see them by (joints, bones between them and a palm) and fingertip colliders that stands and grabbables recognise. On this desktop
 /// the headset stand-in's simulator moves them (keys and mouse).
 /// </summary>
 /// <remarks>Main thread only.</remarks>
@@ -54,43 +54,5 @@ internal static class SimulatedHands
         var renderer = hand.AddComponent<MeshRenderer>();
         hand.SetActive(true);
         return renderer;
-    }
-}
-
-/// <summary>Once the hand's skeleton has its bones: a small sphere on each bone, and a proximity collider on each fingertip.</summary>
-/// <remarks>Runs after the skeleton's own update, which makes the bones; removes itself when done. Main thread only.</remarks>
-internal sealed class HandVisual : Behaviour
-{
-    private const float BoneSphere = 0.014f;
-    private const float TipCollider = 0.015f;
-
-    private static readonly HandBoneId[] Tips = [HandBoneId.ThumbTip, HandBoneId.IndexTip, HandBoneId.MiddleTip, HandBoneId.RingTip, HandBoneId.PinkyTip];
-
-    protected override void LateUpdate()
-    {
-        var skeleton = GetComponent<HandSkeleton>();
-        if (skeleton is null || skeleton.Bones.Count == 0)
-        {
-            return;
-        }
-        var material = new Material { name = "Hand", color = SimulatedHands.HandColor };
-        foreach (var bone in skeleton.Bones)
-        {
-            var sphere = SceneObject.CreatePrimitive(PrimitiveType.Sphere);
-            sphere.name = "BoneSphere";
-            sphere.transform.SetParent(bone.Transform, worldPositionStays: false);
-            sphere.transform.localScale = Vector3.one * BoneSphere;
-            var renderer = sphere.GetComponent<MeshRenderer>()!;
-            renderer.sharedMaterial = material;
-            // Bones can appear while the hands are hidden.
-            renderer.enabled = DemoHandsManager.Instance is not { IsDestroyed: false, HandsVisible: false };
-            if (Array.IndexOf(Tips, bone.Id) >= 0)
-            {
-                var tip = new SceneObject("ProximityCollider") { tag = HandProximityEvent.HandProximityTag };
-                tip.transform.SetParent(bone.Transform, worldPositionStays: false);
-                tip.AddComponent<SphereCollider>().radius = TipCollider;
-            }
-        }
-        Destroy(this);
     }
 }

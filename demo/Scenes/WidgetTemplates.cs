@@ -8,10 +8,11 @@ namespace Kelvo.Vemtro.Scenes;
 /// <remarks>Each template is one row: its name on the left, its control on the right. Main thread only.</remarks>
 internal static class WidgetTemplates
 {
-    public const float RowWidth = 236f;
+    public const float RowWidth = 290f;
     public const float RowHeight = 20f;
 
-    private const float LabelWidth = 150f;
+    // Room for most setting names at full size; the longest are drawn a little smaller.
+    private const float LabelWidth = 190f;
     private const float ControlX = LabelWidth + 4f;
     private const float ControlWidth = RowWidth - ControlX - 2f;
 

@@ -6,11 +6,11 @@ public static class Input
     /// <summary>True while the key is held.</summary>
     public static bool GetKey(KeyCode key) => InputState.Held.Contains(key);
 
-    /// <summary>True during the frame the key went down.</summary>
-    public static bool GetKeyDown(KeyCode key) => InputState.Held.Contains(key) && !InputState.HeldLastFrame.Contains(key);
+    /// <summary>True during the frame the key went down, also when it was released again before the frame began.</summary>
+    public static bool GetKeyDown(KeyCode key) => InputState.PressedThisFrame.Contains(key);
 
     /// <summary>True during the frame the key was released.</summary>
-    public static bool GetKeyUp(KeyCode key) => !InputState.Held.Contains(key) && InputState.HeldLastFrame.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => InputState.ReleasedThisFrame.Contains(key);
 
     /// <summary>True while the mouse button (0 left, 1 right, 2 middle) is held.</summary>
     public static bool GetMouseButton(int button) => GetKey(InputState.MouseKey(button));
@@ -28,5 +28,5 @@ public static class Input
     public static bool anyKey => InputState.Held.Count > 0;
 
     /// <summary>True during a frame in which some key or button went down.</summary>
-    public static bool anyKeyDown => InputState.Held.Any(k => !InputState.HeldLastFrame.Contains(k));
+    public static bool anyKeyDown => InputState.PressedThisFrame.Count > 0;
 }

@@ -4,8 +4,9 @@ namespace Kelvo.Engine;
 /// The input that <see cref="Input"/> reports, fed by the window backend or by tests.
 /// </summary>
 /// <remarks>
-/// Set what is held now; <see cref="Input"/> derives "down" and "up" by comparing with the previous
-/// frame. The loop calls <see cref="NextFrame"/> at the end of every frame. Main thread only.
+/// Set what is held now; every change of a key's held state is also kept as this frame's press or release, so a
+/// key pressed and released again between two frames still reads "down" (and "up") for one frame.
+/// The loop calls <see cref="NextFrame"/> at the end of every frame. Main thread only.
 /// </remarks>
 public static class InputState
 {
@@ -13,11 +14,13 @@ public static class InputState
     public const int MouseButtonCount = 7;
 
     internal static readonly HashSet<KeyCode> Held = new();
-    internal static readonly HashSet<KeyCode> HeldLastFrame = new();
+    internal static readonly HashSet<KeyCode> PressedThisFrame = new();
+    internal static readonly HashSet<KeyCode> ReleasedThisFrame = new();
 
     internal static Vector3 MousePosition { get; private set; }
 
     /// <summary>Marks a key (or a <c>Mouse0</c>..<c>Mouse6</c> button) as held or released.</summary>
+    /// <remarks>A change counts as this frame's press or release; setting the state it already has changes nothing.</remarks>
     public static void SetKey(KeyCode key, bool held)
     {
         if (key == KeyCode.None)
@@ -27,11 +30,14 @@ public static class InputState
 
         if (held)
         {
-            Held.Add(key);
+            if (Held.Add(key))
+            {
+                PressedThisFrame.Add(key);
+            }
         }
-        else
+        else if (Held.Remove(key))
         {
-            Held.Remove(key);
+            ReleasedThisFrame.Add(key);
         }
     }
 
@@ -51,11 +57,11 @@ public static class InputState
         MousePosition = position;
     }
 
-    /// <summary>Ends the input frame: what is held now becomes last frame's state.</summary>
+    /// <summary>Ends the input frame: this frame's presses and releases are forgotten; what is held stays held.</summary>
     public static void NextFrame()
     {
-        HeldLastFrame.Clear();
-        HeldLastFrame.UnionWith(Held);
+        PressedThisFrame.Clear();
+        ReleasedThisFrame.Clear();
     }
 
     internal static KeyCode MouseKey(int button)
@@ -68,7 +74,8 @@ public static class InputState
     internal static void Reset()
     {
         Held.Clear();
-        HeldLastFrame.Clear();
+        PressedThisFrame.Clear();
+        ReleasedThisFrame.Clear();
         MousePosition = default;
     }
 }

@@ -117,6 +117,7 @@ internal static class Destruction
         foreach (var o in others)
         {
             o.IsDestroyed = true;
+            o.ReleaseOnDestroy();
         }
 
         foreach (var c in components)

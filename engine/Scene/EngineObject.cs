@@ -45,6 +45,11 @@ public abstract partial class EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false)
         where T : class => SceneRegistry.FindObjects<T>(includeInactive).ToArray();
 
+    /// <summary>Frees what the object holds beyond its identity; runs once, as the object is destroyed (not for scene objects and components).</summary>
+    internal virtual void ReleaseOnDestroy()
+    {
+    }
+
     /// <inheritdoc />
     public override string ToString() => name + " (" + GetType().Name + ")";
 }

@@ -30,7 +30,7 @@ internal sealed class PixelImage
         _rgba = new byte[checked(width * height * 4)];
     }
 
-    /// <summary>Replaces size and pixels at once (the array is taken, not copied).</summary>
+    /// <summary>Replaces size and pixels at once (the array is taken, not copied; the old one may be reused by the next decode).</summary>
     public void Replace(int width, int height, byte[] rgba)
     {
         CheckSize(width, height);
@@ -39,9 +39,23 @@ internal sealed class PixelImage
             throw new ArgumentException("The pixel array does not hold width x height RGBA pixels.", nameof(rgba));
         }
 
+        if (!ReferenceEquals(_rgba, rgba))
+        {
+            PixelBuffers.Return(_rgba);
+        }
+
         Width = width;
         Height = height;
         _rgba = rgba;
+    }
+
+    /// <summary>Drops the pixels for one transparent black pixel (what a destroyed texture keeps).</summary>
+    public void Release()
+    {
+        PixelBuffers.Return(_rgba);
+        Width = 1;
+        Height = 1;
+        _rgba = new byte[4];
     }
 
     public void Fill(Color32 c)
@@ -134,6 +148,21 @@ internal sealed class PixelImage
         for (var row = 0; row < height; row++)
         {
             rgba.Slice(row * stride, stride).CopyTo(flipped.Slice((height - 1 - row) * stride, stride));
+        }
+    }
+
+    /// <summary>The same row swap within <paramref name="rgba"/> itself, one row of scratch at a time.</summary>
+    public static void FlipRowsInPlace(byte[] rgba, int width, int height)
+    {
+        var stride = width * 4;
+        Span<byte> row = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.AsSpan(top * stride, stride);
+            var b = rgba.AsSpan(bottom * stride, stride);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
         }
     }
 

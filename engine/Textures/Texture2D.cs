@@ -169,16 +169,32 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Replaces the texture with a decoded JPEG or PNG image, taking its size; the format becomes RGBA32.</summary>
-    /// <returns>False, with the texture unchanged and a warning logged, when the bytes are not such an image.</returns>
+    /// <returns>
+    /// False, with the texture unchanged and a warning logged, when the bytes are not such an image or declare a
+    /// picture beyond <see cref="TextureLimits"/> (read from the header, before anything is decoded).
+    /// </returns>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
-        bool decoded;
-        int w, h;
-        byte[] rgba;
+        var verdict = TextureLimits.Check(data, out var declaredWidth, out var declaredHeight);
+        if (verdict == TextureLimits.Verdict.TooLarge)
+        {
+            EngineLog.Warning(string.Format(
+                CultureInfo.InvariantCulture,
+                "Texture2D.LoadImage refused a {0} x {1} image: at most {2} x {2} pixels are taken [{3}]",
+                declaredWidth,
+                declaredHeight,
+                TextureLimits.MaxDimension,
+                name));
+            return false;
+        }
+
+        var decoded = false;
+        int w = 0, h = 0;
+        byte[] rgba = [];
         try
         {
-            decoded = ImageCodec.TryDecode(data, out w, out h, out rgba);
+            decoded = verdict == TextureLimits.Verdict.Fits && ImageCodec.TryDecode(data, out w, out h, out rgba);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -193,7 +209,9 @@ public sealed class Texture2D : Texture
             return false;
         }
 
-        _image.Replace(w, h, PixelImage.FlipRows(rgba, w, h));
+        // Flipped where it lies: a second picture-sized array would double what one load takes at its peak.
+        PixelImage.FlipRowsInPlace(rgba, w, h);
+        _image.Replace(w, h, rgba);
         format = TextureFormat.RGBA32;
         UpdateCount++;
         return true;
@@ -218,8 +236,18 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>Bytes of CPU pixels the texture holds (a destroyed texture holds one pixel).</summary>
+    public long BytesHeld => _image.Rgba.LongLength;
+
     /// <summary>A copy of the raw RGBA bytes, bottom row first.</summary>
     public byte[] GetRawTextureData() => (byte[])_image.Rgba.Clone();
+
+    /// <summary>Lets go of the pixels once destroyed, so a stale reference (a cache, a peer's old id) keeps one pixel, not the picture.</summary>
+    internal override void ReleaseOnDestroy()
+    {
+        _image.Release();
+        UpdateCount++;
+    }
 
     private static PixelImage ReadScreen()
     {

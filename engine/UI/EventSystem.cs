@@ -44,7 +44,13 @@ public sealed partial class EventSystem : Behaviour
         var position = new Vector2(Input.mousePosition.x, Input.mousePosition.y);
         for (var button = 0; button < 3; button++)
         {
-            ProcessPointer(-1 - button, position, Input.GetMouseButton(button), (InputButton)button);
+            var held = Input.GetMouseButton(button);
+            if (!held && Input.GetMouseButtonDown(button))
+            {
+                // Clicked and let go between two frames: pressed, then released, in this one frame.
+                ProcessPointer(-1 - button, position, true, (InputButton)button);
+            }
+            ProcessPointer(-1 - button, position, held, (InputButton)button);
         }
     }
 

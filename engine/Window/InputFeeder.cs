@@ -4,24 +4,76 @@ using static Raylib_cs.Raylib;
 
 namespace Kelvo.Engine.Window;
 
-/// <summary>Copies raylib's keyboard and mouse state into <see cref="InputState"/> once a frame.</summary>
-/// <remarks>Window thread only, before the loop steps. The loop itself ends the input frame.</remarks>
-internal sealed class InputFeeder
+/// <summary>Copies raylib's keyboard and mouse input since the last frame into <see cref="InputState"/> once a frame.</summary>
+/// <remarks>
+/// Window thread only, before the loop steps. The loop itself ends the input frame. A key tapped between two
+/// frames (pressed and released within one event poll) leaves no trace in raylib's key state, only in its queue of
+/// pressed keys: each queued press is fed as a press, then the key's state now, so the tap reads "down" for one
+/// frame. Mouse buttons have no such queue: their pressed and released edges are fed the same way, and under X
+/// a click that left no edge is taken from the X server's raw button presses (<see cref="X11ButtonTaps"/>).
+/// </remarks>
+internal sealed class InputFeeder : IDisposable
 {
     /// <summary>raylib's key for every engine key it has; engine keys missing here are never reported held.</summary>
     internal static readonly IReadOnlyList<(KeyboardKey Raylib, KeyCode Engine)> Keys = BuildKeys();
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> EngineKeys = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
+
+    private X11ButtonTaps? _taps;
+    private bool _tapsTried;
+
+    /// <summary>Lets go of the display connection the click counting holds, if any.</summary>
+    public void Dispose()
+    {
+        _taps?.Dispose();
+        _taps = null;
+    }
+
     public void Feed()
     {
+        // NOTE: GetKeyPressed dequeues; raylib empties the queue at its next event poll, so every press is read once.
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
+        {
+            if (EngineKeys.TryGetValue(key, out var engine))
+            {
+                InputState.SetKey(engine, true);
+            }
+        }
         foreach (var (raylib, engine) in Keys)
         {
+            if (IsKeyPressed(raylib))
+            {
+                InputState.SetKey(engine, true);
+            }
             InputState.SetKey(engine, IsKeyDown(raylib));
         }
+
+        if (!_tapsTried)
+        {
+            _tapsTried = true;
+            _taps = X11ButtonTaps.TryOpen();
+        }
+        var taps = _taps is null ? default : _taps.TakePresses();
+        var overWindow = IsCursorOnScreen();
 
         // raylib's mouse buttons are numbered as the engine's: left, right, middle, then the extras.
         for (var button = 0; button < InputState.MouseButtonCount; button++)
         {
-            InputState.SetMouseButton(button, IsMouseButtonDown((MouseButton)button));
+            var raylib = (MouseButton)button;
+            var pressed = IsMouseButtonPressed(raylib);
+            var released = IsMouseButtonReleased(raylib);
+            var down = IsMouseButtonDown(raylib);
+            // A press the X server saw that left raylib's state as it was: pressed and released within one poll.
+            var tapped = button < taps.Length && taps[button] > 0 && overWindow && !pressed && !released && !down;
+            if (pressed || tapped)
+            {
+                InputState.SetMouseButton(button, true);
+            }
+            if (released || tapped)
+            {
+                InputState.SetMouseButton(button, false);
+            }
+            InputState.SetMouseButton(button, down);
         }
 
         // NOTE: raylib measures the mouse from the top left with y down; the engine from the bottom left with y up.

@@ -68,6 +68,7 @@ internal static class SceneDrawer
         }
         MeshDrawer.DrawInstanced(camera);
         ShapeBatches.Flush();
+        ParticleDrawer.Draw(camera, height);
         EndMode3D();
         Return(RendererLists, renderers);
         UiDrawer.DrawWorld(camera, view, width, height);

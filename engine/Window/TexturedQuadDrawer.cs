@@ -7,11 +7,16 @@ namespace Kelvo.Engine.Window;
 /// <summary>Draws quads whose material has a main texture (a render texture or a texture), the picture stretched across the quad.</summary>
 /// <remarks>
 /// Each engine texture gets one GPU texture, uploaded again only when its pixels change; textures that were
-/// destroyed or resized are unloaded. <see cref="UnloadAll"/> releases everything before the window closes.
+/// destroyed or resized, or that no quad drew for <see cref="UnusedFrames"/> frames (replaced on their material
+/// and left alone), are unloaded, and the cache lets go of them. <see cref="UnloadAll"/> releases everything before the window closes.
 /// Window thread only, inside <c>BeginMode3D</c>.
 /// </remarks>
 internal static class TexturedQuadDrawer
 {
+    // A texture replaced on its material without being destroyed would otherwise stay here, GPU copy and CPU
+    // pixels, for as long as the window is open.
+    private const int UnusedFrames = 120;
+
     private static readonly Dictionary<Texture, Uploaded> Textures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Draws the renderer's quad with its texture; false when the material has no texture to draw.</summary>
@@ -42,6 +47,9 @@ internal static class TexturedQuadDrawer
         Rlgl.PopMatrix();
         return true;
     }
+
+    /// <summary>True while <paramref name="texture"/> has a GPU copy here.</summary>
+    internal static bool Holds(Texture texture) => Textures.ContainsKey(texture);
 
     /// <summary>Unloads every GPU texture; call before the window closes.</summary>
     public static void UnloadAll()
@@ -91,6 +99,7 @@ internal static class TexturedQuadDrawer
             UpdateTexture(uploaded.Gpu, image.Rgba);
             uploaded.Version = version;
         }
+        uploaded.LastDrawnFrame = Time.frameCount;
         gpu = uploaded.Gpu;
         return true;
     }
@@ -98,9 +107,9 @@ internal static class TexturedQuadDrawer
     private static void PruneDestroyed()
     {
         List<Texture>? gone = null;
-        foreach (var texture in Textures.Keys)
+        foreach (var (texture, uploaded) in Textures)
         {
-            if (texture.IsDestroyed)
+            if (texture.IsDestroyed || Time.frameCount - uploaded.LastDrawnFrame > UnusedFrames)
             {
                 (gone ??= new()).Add(texture);
             }
@@ -119,5 +128,7 @@ internal static class TexturedQuadDrawer
         public uint Id => Gpu.Id;
 
         public int Version { get; set; } = version;
+
+        public int LastDrawnFrame { get; set; } = Time.frameCount;
     }
 }

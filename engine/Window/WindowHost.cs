@@ -236,6 +236,7 @@ public sealed class WindowHost : IDisposable
         TexturedQuadDrawer.UnloadAll();
         UiTextureDrawer.UnloadAll();
         GpuShapes.Unload();
+        _input.Dispose();
         _closed = true;
         CloseWindow();
         lock (OpenLock)

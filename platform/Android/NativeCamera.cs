@@ -10,8 +10,10 @@ namespace Kelvo.Platform.Android;
 /// <remarks>
 /// Java statics are this object's state: registering a new instance is a fresh plugin. Its methods are
 /// called from any attached thread and take one lock; a recording's frames are written by a thread of
-/// its own. Without ffmpeg every recording is refused: <c>StartRecording</c> answers the empty string
-/// and <c>GetErrors</c> says why.
+/// its own. Without ffmpeg, or without room for the video, every recording is refused: <c>StartRecording</c>
+/// answers the empty string, and <c>GetErrors</c> says why and <c>GetErrorCode</c> which kind of failure it
+/// was. A recording that fails while it runs (ffmpeg fails, the disk fills up) leaves no file behind and is
+/// reported the same way.
 /// </remarks>
 public sealed partial class NativeCamera : JavaClassDefinition
 {
@@ -26,6 +28,18 @@ public sealed partial class NativeCamera : JavaClassDefinition
 
     /// <summary>The extension of every recording.</summary>
     public const string VideoExtension = ".mp4";
+
+    /// <summary><c>GetErrorCode</c>: the last recording was made, or none was tried since the last accepted start.</summary>
+    public const int ErrorNone = 0;
+
+    /// <summary><c>GetErrorCode</c>: the last recording could not be made (no ffmpeg, no file, ffmpeg failed).</summary>
+    public const int ErrorUnavailable = 1;
+
+    /// <summary><c>GetErrorCode</c>: the last recording could not be made for want of storage space.</summary>
+    public const int ErrorNoSpace = 2;
+
+    /// <summary>The least free space a recording starts with: one second of video at the bit rate, and never under 1 MiB.</summary>
+    private const long MinFreeBytes = 1024 * 1024;
 
     private const string NoRecordingPrepared = "No recording has been prepared: call StartRecording first.";
 
@@ -50,6 +64,7 @@ public sealed partial class NativeCamera : JavaClassDefinition
     private int _guiThreadId;
     private RecordingSession? _session;
     private string? _lastError;
+    private int _lastErrorCode;
 
     private int _autoExposureCompensation;
     private bool _autoFocus = true;
@@ -82,6 +97,7 @@ public sealed partial class NativeCamera : JavaClassDefinition
         DefineStatic("IsRecordingReady", JavaType.Boolean, [], _ => IsRecordingReady);
         DefineStatic("StartMediaRecorder", JavaType.Void, [JavaType.Double, JavaType.Interface(StreamingCallback)], args => StartMediaRecorder((double)args[0]!, args[1] as JavaProxy));
         DefineStatic("GetErrors", JavaType.String, [], _ => GetErrors());
+        DefineStatic("GetErrorCode", JavaType.Int, [], _ => GetErrorCode());
         DefineStatic("IsRecording", JavaType.Boolean, [], _ => IsRecording);
         DefineStatic("StopRecording", JavaType.Void, [], _ => StopRecording());
         DefineStatic("GetLensIntrinsicCalibration", JavaType.FloatArray, [JavaType.String], args => LensIntrinsicCalibration(Camera(args[0])));
@@ -148,7 +164,9 @@ public sealed partial class NativeCamera : JavaClassDefinition
             var activity = _activity ?? throw new JavaException("java.lang.IllegalStateException", "NativeCamera is not initialized.");
             if (_session is not null)
             {
-                return Refuse("A recording is already prepared or running; stop it first.");
+                // Not a failure of the running recording: its state, and what GetErrors says of it, stay.
+                EngineLog.Error("NativeCamera: A recording is already prepared or running; stop it first.");
+                return string.Empty;
             }
 
             if (Ffmpeg.Find() is not { } ffmpeg)
@@ -162,22 +180,29 @@ public sealed partial class NativeCamera : JavaClassDefinition
             var session = new RecordingSession(path, ffmpeg, width, height, fps, Math.Max(1, maxDurationMs), bitRate);
             try
             {
+                if (FreeBytes(Path.GetDirectoryName(path)!) is { } free && free < Math.Max(MinFreeBytes, bitRate / 8L))
+                {
+                    return Refuse("Not enough storage space to record: " + free + " bytes free.", ErrorNoSpace);
+                }
+
                 session.Prepare();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Refuse("Could not create the recording file: " + e.Message);
+                return Refuse("Could not create the recording file: " + e.Message, RecordingSession.IsOutOfSpace(e) ? ErrorNoSpace : ErrorUnavailable);
             }
 
             _session = session;
             _lastError = null;
+            _lastErrorCode = ErrorNone;
             return path;
         }
     }
 
-    private string Refuse(string error)
+    private string Refuse(string error, int code = ErrorUnavailable)
     {
         _lastError = error;
+        _lastErrorCode = code;
         EngineLog.Error("NativeCamera: " + error);
         return string.Empty;
     }
@@ -199,7 +224,7 @@ public sealed partial class NativeCamera : JavaClassDefinition
         return null;
     }
 
-    private void OnEnded(RecordingSession session, string? error)
+    private void OnEnded(RecordingSession session, RecordingFailure? failure)
     {
         lock (_gate)
         {
@@ -208,24 +233,56 @@ public sealed partial class NativeCamera : JavaClassDefinition
                 _session = null;
             }
 
-            if (error is not null)
+            if (failure is not null)
             {
-                _lastError = error;
+                _lastError = failure.Text;
+                _lastErrorCode = failure.OutOfSpace ? ErrorNoSpace : ErrorUnavailable;
             }
         }
     }
 
+    // The session stays the plugin's recording until ffmpeg has closed the file: whoever asks meanwhile
+    // hears that a recording runs, so nobody takes the file for whole before it is.
     private object? StopRecording()
     {
         RecordingSession? session;
         lock (_gate)
         {
             session = _session;
-            _session = null;
         }
 
         session?.Stop();
+        lock (_gate)
+        {
+            if (ReferenceEquals(_session, session))
+            {
+                _session = null;
+            }
+        }
+
         return null;
+    }
+
+    private int GetErrorCode()
+    {
+        lock (_gate)
+        {
+            return _lastErrorCode;
+        }
+    }
+
+    // Null when the file system cannot say (the recording then finds out by writing).
+    private static long? FreeBytes(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     private string GetErrors()

@@ -62,8 +62,8 @@ internal sealed class RecordingSession
 
     /// <summary>Starts the recording thread: wait <paramref name="delaySeconds"/> (none when zero or below), then record.</summary>
     /// <param name="onData">Receives the plugin's status texts (the streaming callback), on the recording thread.</param>
-    /// <param name="onEnded">Called once when the recording has ended, with an error text or null.</param>
-    public void Start(double delaySeconds, Action<string> onData, Action<RecordingSession, string?> onEnded)
+    /// <param name="onEnded">Called once when the recording has ended (ffmpeg has exited), with its failure or null.</param>
+    public void Start(double delaySeconds, Action<string> onData, Action<RecordingSession, RecordingFailure?> onEnded)
     {
         lock (_gate)
         {
@@ -101,7 +101,14 @@ internal sealed class RecordingSession
         }
     }
 
-    private void Run(TimeSpan delay, Action<string> onData, Action<RecordingSession, string?> onEnded)
+    /// <summary>Whether <paramref name="e"/> reports a full disk (ENOSPC, or the disk-full error of Windows).</summary>
+    internal static bool IsOutOfSpace(Exception e) =>
+        e is IOException io && ((io.HResult & 0xFFFF) is 28 or 112 || io.Message.Contains(NoSpaceText, StringComparison.OrdinalIgnoreCase));
+
+    // What ffmpeg (and the C library) says when a write finds the disk full.
+    private const string NoSpaceText = "No space left on device";
+
+    private void Run(TimeSpan delay, Action<string> onData, Action<RecordingSession, RecordingFailure?> onEnded)
     {
         string? error = null;
         var recorded = false;
@@ -122,8 +129,14 @@ internal sealed class RecordingSession
         }
         finally
         {
+            // A failed recording is no video: an empty or unfinished file must not be listed as one.
+            if (error is not null)
+            {
+                Delete();
+            }
+
             // The plugin is idle before anyone hears of the end, so a listener sees the recording over.
-            onEnded(this, error);
+            onEnded(this, error is null ? null : new RecordingFailure(error, error.Contains(NoSpaceText, StringComparison.OrdinalIgnoreCase)));
             if (error is not null)
             {
                 EngineLog.Error("NativeCamera: " + error);
@@ -268,6 +281,18 @@ internal sealed class RecordingSession
         }
     }
 
+    private void Delete()
+    {
+        try
+        {
+            File.Delete(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("NativeCamera: could not remove the failed recording " + Path + ": " + e.Message);
+        }
+    }
+
     private void DeleteIfEmpty()
     {
         try
@@ -296,3 +321,6 @@ internal sealed class RecordingSession
         }
     }
 }
+
+/// <summary>Why a recording failed, and whether the disk was full.</summary>
+internal sealed record RecordingFailure(string Text, bool OutOfSpace);

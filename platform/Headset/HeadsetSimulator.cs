@@ -17,8 +17,11 @@ public sealed class HeadsetSimulator : Behaviour
     private const float GuardianHalfSize = 1.5f;
     private const float MouseReach = 0.3f;
 
-    private static readonly Vector3 LeftRest = new(-0.18f, -0.25f, 0.4f);
-    private static readonly Vector3 RightRest = new(0.18f, -0.25f, 0.4f);
+    /// <summary>Where the left hand's wrist hangs in the head's frame: low in the view, but in it.</summary>
+    public static readonly Vector3 LeftRest = new(-0.15f, -0.14f, 0.42f);
+
+    /// <summary>Where the right hand's wrist hangs in the head's frame with the mouse in the middle of the window.</summary>
+    public static readonly Vector3 RightRest = new(0.15f, -0.14f, 0.42f);
 
     private bool _handsShown;
 
@@ -151,7 +154,8 @@ public sealed class HeadsetSimulator : Behaviour
         {
             HeadsetRuntime.GetHand(HandSide.HandLeft).SetOpenPose(left, rotation);
             var rightHand = HeadsetRuntime.GetHand(HandSide.HandRight);
-            if (Input.GetKey(KeyCode.P) || Input.GetMouseButton(0))
+            // A click shorter than a frame still pinches for the frame it is seen in.
+            if (Input.GetKey(KeyCode.P) || Input.GetKeyDown(KeyCode.P) || Input.GetMouseButton(0) || Input.GetMouseButtonDown(0))
             {
                 rightHand.SetPinchPose(right, rotation);
             }

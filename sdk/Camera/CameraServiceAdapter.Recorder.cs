@@ -84,7 +84,11 @@ public partial class CameraServiceAdapter
     }
 
     /// <summary>Replies at once and starts the prepared recording at the request's time on the shared clock.</summary>
-    /// <remarks>A non-finite start time is refused with <c>InvalidArgument</c>: it leaves no delay to wait.</remarks>
+    /// <remarks>
+    /// A non-finite start time is refused with <c>InvalidArgument</c>: it leaves no delay to wait. With no recording
+    /// prepared the recorder is asked at once, so that a recording that cannot be made fails the call
+    /// (<c>FailedPrecondition</c>, or <c>ResourceExhausted</c> for want of space) instead of answering OK.
+    /// </remarks>
     public override Task<Empty> StartMediaRecoder(StartMediaRecoderRequest request, ServerCallContext context)
     {
         if (!double.IsFinite(request.StartTime))
@@ -95,6 +99,13 @@ public partial class CameraServiceAdapter
         if (ValidateRecorder(request, out var recorder))
         {
             var startTime = request.StartTime;
+            if (!recorder.IsRecordingReady && !recorder.IsRecording)
+            {
+                // Nothing waits for the start: the recorder answers at once, and its failure is the reply.
+                RunRecorderCall(() => recorder.StartMediaRecoder(startTime - PyTime.Time));
+                return Task.FromResult(new Empty());
+            }
+
             _ = Task.Run(() => recorder.StartMediaRecoder(startTime - PyTime.Time)).ContinueWith(
                 static t => CameraLog.Sink.Error("Faild in starting the media recorder. Error " + t.Exception!.GetBaseException().Message),
                 CancellationToken.None,
@@ -105,12 +116,12 @@ public partial class CameraServiceAdapter
         return Task.FromResult(new Empty());
     }
 
-    /// <inheritdoc />
+    /// <summary>Stops the recording; a recording that could not be made fails the call with the reason.</summary>
     public override Task<Empty> StopRecording(Empty request, ServerCallContext context)
     {
         if (ValidateRecorder(request, out var recorder))
         {
-            recorder.StopRecording();
+            RunRecorderCall(recorder.StopRecording);
         }
 
         return Task.FromResult(new Empty());
@@ -190,6 +201,25 @@ public partial class CameraServiceAdapter
         return reply;
     }
 
+    // A recording that could not be made becomes the call's status; the recorder has written the line that says why.
+    private static void RunRecorderCall(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (RecordingFailedException e)
+        {
+            throw RecordingStatus(e);
+        }
+    }
+
+    private static RecordingFailedException? Failure(BlockingCollection<byte[]> chunks) =>
+        chunks is ChunkQueue { Fault: RecordingFailedException failure } ? failure : null;
+
+    private static RpcException RecordingStatus(RecordingFailedException e) =>
+        new(new Status(e.IsOutOfSpace ? StatusCode.ResourceExhausted : StatusCode.FailedPrecondition, e.Message));
+
     // Logs the request when there is a recorder; otherwise writes the "Video recorder is null." error line.
     private bool ValidateRecorder(IMessage request, out IVideoRecorder recorder, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
     {
@@ -226,7 +256,17 @@ public partial class CameraServiceAdapter
         }
         catch (Exception e) when (e is OperationCanceledException or InvalidOperationException || (e is RpcException or IOException && token.IsCancellationRequested))
         {
-            this.LogError(request, ClientCancelledText, caller);
+            if (token.IsCancellationRequested || Failure(chunks) is null)
+            {
+                this.LogError(request, ClientCancelledText, caller);
+                return;
+            }
+        }
+
+        // A live tail whose recording could not be made ends with the reason, not as a finished video.
+        if (Failure(chunks) is { } failure)
+        {
+            throw RecordingStatus(failure);
         }
     }
 }

@@ -85,11 +85,11 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
 
     /// <inheritdoc />
     public override Task<BoolMessage> GetIsStreaming(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new BoolMessage { Value = CameraService?.IsStreaming ?? false });
+        Read(request, () => new BoolMessage { Value = CameraService?.IsStreaming ?? false });
 
     /// <inheritdoc />
     public override Task<BoolMessage> GetHologramsEnabled(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new BoolMessage { Value = RequireService().HologramsEnabled });
+        Read(request, () => new BoolMessage { Value = RequireService().HologramsEnabled });
 
     /// <inheritdoc />
     public override Task<Empty> SetHologramsEnabled(BoolMessage request, ServerCallContext context) =>
@@ -97,23 +97,25 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
 
     /// <inheritdoc />
     public override Task<Int32Message> GetPreviewWidth(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new Int32Message { Value = RequireService().PreviewWidth });
+        Read(request, () => new Int32Message { Value = RequireService().PreviewWidth });
 
     /// <inheritdoc />
+    /// <remarks>A width beyond <see cref="TextureLimits.MaxDimension"/> is refused with <c>ResourceExhausted</c>: the preview texture is made that wide.</remarks>
     public override Task<Empty> SetPreviewWidth(Int32Message request, ServerCallContext context) =>
-        SetOnMain(request, s => s.PreviewWidth = request.Value);
+        SetOnMain(RequirePreviewSide(request), s => s.PreviewWidth = request.Value);
 
     /// <inheritdoc />
     public override Task<Int32Message> GetPreviewHeight(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new Int32Message { Value = RequireService().PreviewHeight });
+        Read(request, () => new Int32Message { Value = RequireService().PreviewHeight });
 
     /// <inheritdoc />
+    /// <remarks>A height beyond <see cref="TextureLimits.MaxDimension"/> is refused with <c>ResourceExhausted</c>: the preview texture is made that high.</remarks>
     public override Task<Empty> SetPreviewHeight(Int32Message request, ServerCallContext context) =>
-        SetOnMain(request, s => s.PreviewHeight = request.Value);
+        SetOnMain(RequirePreviewSide(request), s => s.PreviewHeight = request.Value);
 
     /// <inheritdoc />
     public override Task<BoolMessage> GetExposureLock(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new BoolMessage { Value = RequireService().ExposureLock });
+        Read(request, () => new BoolMessage { Value = RequireService().ExposureLock });
 
     /// <inheritdoc />
     public override Task<Empty> SetExposureLock(BoolMessage request, ServerCallContext context) =>
@@ -121,15 +123,15 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
 
     /// <inheritdoc />
     public override Task<Float32Message> GetExposureBiasMin(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new Float32Message { Value = RequireService().ExposureBiasMin });
+        Read(request, () => new Float32Message { Value = RequireService().ExposureBiasMin });
 
     /// <inheritdoc />
     public override Task<Float32Message> GetExposureBiasMax(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new Float32Message { Value = RequireService().ExposureBiasMax });
+        Read(request, () => new Float32Message { Value = RequireService().ExposureBiasMax });
 
     /// <inheritdoc />
     public override Task<Float32Message> GetExposureBias(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new Float32Message { Value = RequireService().ExposureBias });
+        Read(request, () => new Float32Message { Value = RequireService().ExposureBias });
 
     /// <inheritdoc />
     /// <remarks>A non-finite bias is refused with <c>InvalidArgument</c>: it would reach the camera device on every frame.</remarks>
@@ -137,7 +139,7 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
     {
         if (!float.IsFinite(request.Value))
         {
-            throw new RpcException(new Status(StatusCode.InvalidArgument, "The exposure bias must be a finite number."));
+            throw this.Refuse(request, StatusCode.InvalidArgument, "The exposure bias must be a finite number.");
         }
 
         return SetOnMain(request, s => s.ExposureBias = request.Value);
@@ -145,7 +147,7 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
 
     /// <inheritdoc />
     public override Task<BoolMessage> GetAutoFocus(Empty request, ServerCallContext context) =>
-        this.Get(request, () => new BoolMessage { Value = RequireService().AutoFocus });
+        Read(request, () => new BoolMessage { Value = RequireService().AutoFocus });
 
     /// <inheritdoc />
     public override Task<Empty> SetAutoFocus(BoolMessage request, ServerCallContext context) =>
@@ -202,11 +204,37 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
         }
     }
 
+    // A refusal of the camera service (no camera adapter) ends the call with its status.
     private async Task<Empty> SetOnMain(Google.Protobuf.IMessage request, Action<ICameraService> write, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
     {
         var service = RequireService();
-        var pending = VornaThread.Invoke(() => write(service));
+        var pending = ServantDispatch.RunOnMainAsync(() => write(service));
         return await this.Set(request, pending, caller).ConfigureAwait(false);
+    }
+
+    // Getters read on the calling thread; a refusal of the camera service there says why, as the setters do.
+    private Task<T> Read<T>(Google.Protobuf.IMessage request, Func<T> read, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
+    {
+        try
+        {
+            return this.Get(request, read, caller);
+        }
+        catch (Exception e) when (ServantRefusal.FromServiceFailure(e) is { } refusal)
+        {
+            throw refusal;
+        }
+    }
+
+    private Int32Message RequirePreviewSide(Int32Message request, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
+    {
+        if (request.Value > Kelvo.Engine.TextureLimits.MaxDimension)
+        {
+            throw this.Refuse(request, StatusCode.ResourceExhausted, string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"A preview side has at most {Kelvo.Engine.TextureLimits.MaxDimension} pixels, not {request.Value}."), caller);
+        }
+
+        return request;
     }
 
     private ICameraService RequireService() =>

@@ -28,7 +28,7 @@ public static class GrpcHelper
                 {
                     if (property.SetMethod is not { IsPublic: true })
                     {
-                        throw new InvalidOperationException("Property " + fieldName + " cannot be written.");
+                        throw new InvalidOperationException("Property " + Kelvo.Diagnostics.LogText.Quote(fieldName) + " cannot be written.");
                     }
 
                     Unwrap(() =>
@@ -49,7 +49,7 @@ public static class GrpcHelper
                 {
                     if (field.IsInitOnly || field.IsLiteral)
                     {
-                        throw new InvalidOperationException("Field " + fieldName + " cannot be written.");
+                        throw new InvalidOperationException("Field " + Kelvo.Diagnostics.LogText.Quote(fieldName) + " cannot be written.");
                     }
 
                     field.SetValue(o, v);
@@ -57,7 +57,7 @@ public static class GrpcHelper
                 field.FieldType);
         }
 
-        throw new RpcException(new Status(StatusCode.NotFound, "Could not find feild name: " + fieldName));
+        throw new RpcException(new Status(StatusCode.NotFound, "Could not find feild name: " + Kelvo.Diagnostics.LogText.Quote(fieldName)));
     }
 
     /// <summary>The named member's current value, never null.</summary>
@@ -70,7 +70,7 @@ public static class GrpcHelper
             var target = item ?? throw new RpcException(new Status(StatusCode.Unimplemented, typeof(T).Name + " is null"));
             var (getter, _, _) = FindGetSet(target, fieldName);
             return getter(target)
-                ?? throw new RpcException(new Status(StatusCode.OutOfRange, "Field " + fieldName + " return a null reference"));
+                ?? throw new RpcException(new Status(StatusCode.OutOfRange, "Field " + Kelvo.Diagnostics.LogText.Quote(fieldName) + " return a null reference"));
         }
         catch (Exception e)
         {
@@ -118,7 +118,7 @@ public static class GrpcHelper
         var message = e is RpcException rpc
             ? "Status(StatusCode=" + rpc.StatusCode + ", Detail=\"" + rpc.Status.Detail + "\")"
             : e.Message;
-        return new RpcException(new Status(StatusCode.FailedPrecondition, "Exception thrown: " + message));
+        return ServantRefusal.Refusal(StatusCode.FailedPrecondition, "Exception thrown: " + message);
     }
 
     // Reflection wraps what the member itself threw; the client should read the member's own message.

@@ -90,6 +90,7 @@ public partial class PlaybackManager
         }
 
         var load = ++_loadGeneration;
+        __file_name = StreamsName();
         __is_looping = true;
         ResetPlayback();
         try
@@ -121,6 +122,7 @@ public partial class PlaybackManager
         }
 
         var load = ++_loadGeneration;
+        __file_name = StreamsName();
         try
         {
             Log("Loading GRPC binary data from file streams.");
@@ -189,6 +191,9 @@ public partial class PlaybackManager
         var text = load.IsCompletedSuccessfully ? load.Result : null;
         yield return LoadKeyframes(text);
     }
+
+    // Streams carry no name of their own: the loop's lines name the file by the FileName setting.
+    private string StreamsName() => FileName ?? string.Empty;
 
     // The common end of every load: the recording goes in, the cursor to its start, and the loop runs.
     private void Install(KeyframeCache[] keyframes)

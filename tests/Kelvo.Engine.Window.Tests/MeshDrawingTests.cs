@@ -123,6 +123,33 @@ public sealed class MeshDrawingTests : IDisposable
         AssertColor(Color.white, pixels, 30, Height - 30, "the picture after its pixels changed");
     }
 
+    [Fact]
+    public void TexturedQuad_TextureReplacedWithoutDestroying_ItsGpuCopyIsLetGo()
+    {
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        var loop = new EngineLoop(new ManualClock());
+        using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
+        AddCamera();
+        var quad = SceneObject.CreatePrimitive(PrimitiveType.Quad);
+        _objects.Add(quad);
+        var material = quad.GetComponent<MeshRenderer>()!.material!;
+        var first = new Texture2D(64, 64);
+        material.mainTexture = first;
+        window.RunFrame(loop);
+        Assert.True(TexturedQuadDrawer.Holds(first));
+
+        // Replaced on its material and left alone (not destroyed), as a peer's upload may do.
+        var second = new Texture2D(64, 64);
+        material.mainTexture = second;
+        for (var i = 0; i < 125; i++)
+        {
+            window.RunFrame(loop);
+        }
+
+        Assert.False(TexturedQuadDrawer.Holds(first));
+        Assert.True(TexturedQuadDrawer.Holds(second));
+    }
+
     public void Dispose()
     {
         foreach (var o in _objects)

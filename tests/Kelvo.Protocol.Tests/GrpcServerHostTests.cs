@@ -29,6 +29,28 @@ public class GrpcServerHostTests
         Assert.DoesNotContain(lines, l => l.Level < LogLevel.Warning);
     }
 
+    // The servants' level opens everything; the host's own categories still pass on warnings and above only.
+    [Theory]
+    [InlineData("Grpc.AspNetCore.Server.ServerCallHandler")]
+    [InlineData("Microsoft.AspNetCore.Server.Kestrel")]
+    public async Task HostCategories_AWarningReachesTheSink_AnInformationLineDoesNot(string category)
+    {
+        var lines = new ConcurrentQueue<(LogLevel Level, string Category, string Text)>();
+        await using var host = await GrpcServerHost.StartAsync(
+            new GrpcServerHostOptions { MinimumLevel = LogLevel.Debug, Log = (level, c, message, _) => lines.Enqueue((level, c, message)) },
+            map => map.Map(new Throwing()));
+        var factory = (ILoggerFactory)host.Services.GetService(typeof(ILoggerFactory))!;
+
+        factory.CreateLogger(category).LogInformation("an information line");
+        factory.CreateLogger(category).LogWarning("a warning line");
+        factory.CreateLogger("Kelvo.Servant").LogInformation("a servant's information line");
+
+        Assert.Contains((LogLevel.Warning, category, "a warning line"), lines);
+        Assert.DoesNotContain(lines, l => l.Text == "an information line");
+        Assert.Contains((LogLevel.Information, "Kelvo.Servant", "a servant's information line"), lines);
+        Assert.DoesNotContain(lines, l => l.Level < LogLevel.Warning && (l.Category.StartsWith("Microsoft", StringComparison.Ordinal) || l.Category.StartsWith("Grpc", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task TakenPort_FailsTheStart_AndStoppingTwiceIsHarmless()
     {

@@ -46,6 +46,18 @@ public sealed class FieldEditorTests : EngineFixture
     }
 
     [Fact]
+    public void Editor_ValueBeyondTheRemoteRange_IsTaken()
+    {
+        // Peers are held to these ranges; the wearer's own editor is not.
+        var editor = BuildEditor();
+        Assert.False(SkeletonConsumerLimits.Allows(nameof(SkeletonConsumer.UniformScale), 5000f, out _));
+
+        editor.GetField<FloatField>(nameof(SkeletonConsumer.UniformScale))!.Input!.onEndEdit.Invoke("5000");
+
+        Assert.Equal(5000f, _consumer.UniformScale);
+    }
+
+    [Fact]
     public void Editor_UnparsableNumber_FailsAndLeavesConsumer()
     {
         var editor = BuildEditor();

@@ -88,6 +88,132 @@ public sealed class InputBoundsTests
     }
 
     [Fact]
+    public async Task UnknownFields_OfReportsAndRelayedControllers_AreNeitherKeptNorRelayed()
+    {
+        await using var server = await VisionServerHost.StartAsync(new VisionServerOptions { FrameRate = 60, LoggerProvider = new CapturingLoggerProvider() });
+        using var channel = Channel(server);
+        var client = new SkeletonService.SkeletonServiceClient(channel);
+        var controllers = new MultiControllerInfoRequest { SkeletonId = "person-1", LeftController = new ControllerInfoRequest { IsDetected = true } };
+        var hands = new HandsInfoRequest { SkeletonId = "person-1", DeviceId = "headset-3" };
+
+        // Valid requests that each carry a field the schema does not define, of a megabyte.
+        await client.SendControllerInfoAsync(WithUnknownField(controllers), cancellationToken: Timeout());
+        await client.SendHandsAsync(WithUnknownField(hands), cancellationToken: Timeout());
+
+        Assert.Equal(controllers, await server.Reports.ControllerInfos.WaitForAsync(Timeout()));
+        Assert.Equal(hands, await server.Reports.Hands.WaitForAsync(Timeout()));
+        using var skeletons = client.Register(new Empty(), cancellationToken: Timeout());
+        SkeletonReply relayed;
+        do
+        {
+            Assert.True(await skeletons.ResponseStream.MoveNext(CancellationToken.None));
+            relayed = skeletons.ResponseStream.Current;
+        }
+        while (relayed.Id != "person-1");
+
+        Assert.Equal(controllers, relayed.MultiControllerInfo);
+        Assert.Equal("headset-3", relayed.DeviceId);
+        Assert.True(relayed.CalculateSize() < 100_000, "the relayed skeleton holds " + relayed.CalculateSize() + " bytes");
+    }
+
+    [Theory]
+    [InlineData(256, StatusCode.OK)]
+    [InlineData(257, StatusCode.InvalidArgument)]
+    public async Task TextBound_AtItsEdge_AcceptsTheLongestAndRefusesOneMore(int length, StatusCode expected)
+    {
+        await using var server = await VisionServerHost.StartAsync(new VisionServerOptions { LoggerProvider = new CapturingLoggerProvider() });
+        using var channel = Channel(server);
+
+        var status = await StatusOf(new SkeletonService.SkeletonServiceClient(channel).SendHandsAsync(
+            new HandsInfoRequest { SkeletonId = new string('s', length), DeviceId = "d", CharacterPrefab = new string('p', length) }, cancellationToken: Timeout()).ResponseAsync);
+
+        Assert.Equal(expected, status);
+        Assert.Equal(expected == StatusCode.OK ? 1 : 0, server.Reports.Hands.Count);
+    }
+
+    public static TheoryData<int, int, int, StatusCode> FeedEdges => new()
+    {
+        { 3840, 2160, 100, StatusCode.OK },
+        { 4096, 2160, 75, StatusCode.InvalidArgument },
+        { 64, 48, 100, StatusCode.OK },
+        { 64, 48, 101, StatusCode.InvalidArgument },
+    };
+
+    [Theory]
+    [MemberData(nameof(FeedEdges))]
+    public async Task CameraFeed_FrameSizeAndQuality_AtTheirEdges(int width, int height, int quality, StatusCode expected)
+    {
+        await using var server = await VisionServerHost.StartAsync(new VisionServerOptions { LoggerProvider = new CapturingLoggerProvider() });
+        using var channel = Channel(server);
+        using var feed = new CameraFeedService.CameraFeedServiceClient(channel).GetCameraFeed(
+            new ZavCameraFeedRequest { CameraId = "cam-0", Width = width, Height = height, FrameRate = 5, JpgQuality = quality }, cancellationToken: Timeout());
+
+        Assert.Equal(expected, await StatusOf(feed.ResponseStream.MoveNext(CancellationToken.None)));
+    }
+
+    [Fact]
+    public async Task CameraFeeds_BeyondTheBound_ResourceExhausted_UntilOneEnds()
+    {
+        await using var server = await VisionServerHost.StartAsync(new VisionServerOptions { LoggerProvider = new CapturingLoggerProvider() });
+        using var channel = Channel(server);
+        var client = new CameraFeedService.CameraFeedServiceClient(channel);
+        var request = new ZavCameraFeedRequest { CameraId = "cam-0", Width = 64, Height = 48, FrameRate = 5 };
+        var open = new List<AsyncServerStreamingCall<ZavCameraFeedResponse>>();
+        for (var i = 0; i < InputLimits.MaxCameraFeeds; i++)
+        {
+            var feed = client.GetCameraFeed(request, cancellationToken: Timeout());
+            Assert.True(await feed.ResponseStream.MoveNext(CancellationToken.None));
+            open.Add(feed);
+        }
+
+        using var refused = client.GetCameraFeed(request, cancellationToken: Timeout());
+        Assert.Equal(StatusCode.ResourceExhausted, await StatusOf(refused.ResponseStream.MoveNext(CancellationToken.None)));
+
+        open[0].Dispose();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        StatusCode next;
+        do
+        {
+            // The server counts the cancelled feed out a moment after the client let go.
+            using var again = client.GetCameraFeed(request, cancellationToken: Timeout());
+            next = await StatusOf(again.ResponseStream.MoveNext(CancellationToken.None));
+        }
+        while (next == StatusCode.ResourceExhausted && clock.Elapsed < TimeSpan.FromSeconds(10));
+
+        Assert.Equal(StatusCode.OK, next);
+        foreach (var feed in open)
+            feed.Dispose();
+    }
+
+    // The message as the parser reads it from bytes with one more, unknown field of 1 MB: the client sends it on.
+    private static T WithUnknownField<T>(T message)
+        where T : IMessage<T>, new()
+    {
+        var bytes = new MemoryStream();
+        message.WriteTo(bytes);
+        var output = new CodedOutputStream(bytes);
+        output.WriteTag(9_999, WireFormat.WireType.LengthDelimited);
+        output.WriteBytes(ByteString.CopyFrom(new byte[1024 * 1024]));
+        output.Flush();
+        var parsed = new MessageParser<T>(() => new T()).ParseFrom(bytes.ToArray());
+        Assert.True(parsed.CalculateSize() > 1024 * 1024);
+        return parsed;
+    }
+
+    private static async Task<StatusCode> StatusOf(Task call)
+    {
+        try
+        {
+            await call;
+            return StatusCode.OK;
+        }
+        catch (RpcException e)
+        {
+            return e.StatusCode;
+        }
+    }
+
+    [Fact]
     public void RelayedWearers_StaleOnesLeave_AndThereAreNeverMoreThanTheBound()
     {
         var state = new ServerState();

@@ -15,15 +15,17 @@ internal sealed partial class CalibrationServant(
     internal const int Steps = 10;
 
     public override Task RunCVtoDeviceCalibration(DeviceInfo request, IServerStreamWriter<CalibrationStatus> responseStream, ServerCallContext context) =>
-        RunAsync(nameof(RunCVtoDeviceCalibration), request, CalibrationModes.CalibrationModeDevice, responseStream, context);
+        RunAsync(nameof(RunCVtoDeviceCalibration), KnownFields.Only(request), CalibrationModes.CalibrationModeDevice, responseStream, context);
 
     public override Task RunCameraCalibration(DeviceInfo request, IServerStreamWriter<CalibrationStatus> responseStream, ServerCallContext context) =>
-        RunAsync(nameof(RunCameraCalibration), request, CalibrationModes.CalibrationModeCamera, responseStream, context);
+        RunAsync(nameof(RunCameraCalibration), KnownFields.Only(request), CalibrationModes.CalibrationModeCamera, responseStream, context);
 
     public override Task<BoundInfo> GetCaptureBounds(Empty request, ServerCallContext context) => Task.FromResult(state.CaptureBounds);
 
     public override Task<Empty> SetCaptureBounds(BoundInfo request, ServerCallContext context)
     {
+        // Every client reads the bounds back.
+        request = KnownFields.Only(request);
         if (!request.Center.IsFinite() || !request.Extents.IsFinite())
         {
             LogRejected(logger, nameof(SetCaptureBounds), context.Peer, "bounds are not finite");

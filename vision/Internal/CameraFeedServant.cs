@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Kelvo.VisionServer.Internal;
 
 /// <summary>"Kelvo.CameraFeedService": the scene's cameras and their live test-pattern feeds.</summary>
-internal sealed partial class CameraFeedServant(VisionScene scene, ServerSettings settings, ILogger<CameraFeedServant> logger)
+internal sealed partial class CameraFeedServant(VisionScene scene, ServerState state, ServerSettings settings, ILogger<CameraFeedServant> logger)
     : CameraFeedService.CameraFeedServiceBase
 {
     /// <summary>The largest frame side accepted, in pixels.</summary>
@@ -69,7 +69,33 @@ internal sealed partial class CameraFeedServant(VisionScene scene, ServerSetting
         var height = request.Height == 0 ? camera.Height : request.Height;
         var frameRate = request.FrameRate == 0 ? camera.FrameRate : request.FrameRate;
         var quality = request.JpgQuality == 0 ? DefaultQuality : request.JpgQuality;
+        if ((long)width * height > InputLimits.MaxFramePixels)
+        {
+            const string tooLarge = "A frame may have at most 3840 x 2160 pixels";
+            LogRejected(logger, context.Peer, request.CameraId, tooLarge);
+            throw new RpcException(new Status(StatusCode.InvalidArgument, tooLarge));
+        }
 
+        if (!state.TryBeginFeed())
+        {
+            var tooMany = "At most " + InputLimits.MaxCameraFeeds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " camera feeds stream at once";
+            LogRejected(logger, context.Peer, request.CameraId, tooMany);
+            throw new RpcException(new Status(StatusCode.ResourceExhausted, tooMany));
+        }
+
+        try
+        {
+            await StreamAsync(request, camera, cameraIndex, width, height, frameRate, quality, responseStream, context).ConfigureAwait(false);
+        }
+        finally
+        {
+            state.EndFeed();
+        }
+    }
+
+    private async Task StreamAsync(ZavCameraFeedRequest request, VisionCamera camera, int cameraIndex, int width, int height, int frameRate, int quality,
+        IServerStreamWriter<ZavCameraFeedResponse> responseStream, ServerCallContext context)
+    {
         using var call = settings.LinkToCall(context.CancellationToken);
         var token = call.Token;
         using var pattern = new TestPattern(width, height);

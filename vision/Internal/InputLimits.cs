@@ -23,6 +23,13 @@ internal static class InputLimits
     /// <summary>The most buttons one controller report may list.</summary>
     internal const int MaxButtons = 32;
 
+    /// <summary>The most camera feeds streaming at once, over all clients.</summary>
+    /// <remarks>Each holds a drawing surface of its frame size and encodes a JPEG per frame.</remarks>
+    internal const int MaxCameraFeeds = 8;
+
+    /// <summary>The most pixels of one feed's frame: 3840 x 2160 (a 33 MB drawing surface).</summary>
+    internal const long MaxFramePixels = 3840L * 2160;
+
     /// <summary>Null when <paramref name="text"/> fits, else the fault, naming <paramref name="field"/> but not echoing the text.</summary>
     internal static string? TextFault(string text, string field, int maxLength = MaxTextLength) =>
         text.Length <= maxLength

@@ -43,6 +43,7 @@ internal sealed partial class ObjectDetectionServant(
 
     public override Task TrackItem(TrackedObjectInfo request, IServerStreamWriter<Empty> responseStream, ServerCallContext context)
     {
+        request = KnownFields.Only(request);
         var fault = TrackFault(request);
         if (fault is not null)
         {

@@ -24,6 +24,7 @@ internal sealed class ServerState
     };
 
     private int _isRecording;
+    private int _feeds;
 
     internal bool IsRecording
     {
@@ -45,6 +46,18 @@ internal sealed class ServerState
                 _captureBounds = value.Clone();
         }
     }
+
+    /// <summary>Counts a camera feed in; false (nothing counted) when <see cref="InputLimits.MaxCameraFeeds"/> already stream.</summary>
+    internal bool TryBeginFeed()
+    {
+        if (Interlocked.Increment(ref _feeds) <= InputLimits.MaxCameraFeeds)
+            return true;
+        Interlocked.Decrement(ref _feeds);
+        return false;
+    }
+
+    /// <summary>Counts a camera feed out; once per successful <see cref="TryBeginFeed"/>.</summary>
+    internal void EndFeed() => Interlocked.Decrement(ref _feeds);
 
     /// <summary>Wearers with relayed hands held now, stale ones not yet dropped included; for tests.</summary>
     internal int RelayedHandsCount => _hands.Count;

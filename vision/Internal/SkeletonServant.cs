@@ -44,6 +44,8 @@ internal sealed partial class SkeletonServant(
 
     public override Task<Empty> SendHands(HandsInfoRequest request, ServerCallContext context)
     {
+        // Kept in the report log and relayed in that person's skeletons: only the fields the schema has.
+        request = KnownFields.Only(request);
         var fault = HandsFault(request);
         if (fault is not null)
         {
@@ -59,6 +61,7 @@ internal sealed partial class SkeletonServant(
 
     public override Task<Empty> SendControllerInfo(MultiControllerInfoRequest request, ServerCallContext context)
     {
+        request = KnownFields.Only(request);
         var fault = InputLimits.TextFault(request.SkeletonId, "SkeletonId")
             ?? ControllerFault(request.LeftController, "LeftController")
             ?? ControllerFault(request.RightController, "RightController");

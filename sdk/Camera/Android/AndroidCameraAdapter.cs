@@ -81,7 +81,14 @@ public class AndroidCameraAdapter : DesktopCameraAdapter
 
         if (_recorder.IsRecording || _recorder.IsRecordingReady)
         {
-            _recorder.StopRecording();
+            try
+            {
+                _recorder.StopRecording();
+            }
+            catch (RecordingFailedException)
+            {
+                // The recorder has logged why; nobody is there to be told.
+            }
         }
     }
 }

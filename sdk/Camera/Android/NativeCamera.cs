@@ -155,6 +155,36 @@ public class NativeCamera
         }
     }
 
+    /// <summary>Why the last recording could not be made, as the plugin says it, or null when it says nothing.</summary>
+    /// <remarks>
+    /// The plugin keeps its reason until its next accepted start. Null when the last recording was made, or when
+    /// the plugin cannot tell (a plugin without the error code).
+    /// </remarks>
+    public RecordingFailedException? LastFailure()
+    {
+        AndroidJni.AttachCurrentThread();
+        int code;
+        try
+        {
+            code = _plugin.CallStatic<int>("GetErrorCode");
+        }
+        catch (JavaException e) when (e.JavaClassName == "java.lang.NoSuchMethodError")
+        {
+            return null;
+        }
+
+        if (code == Kelvo.Platform.Android.NativeCamera.ErrorNone)
+        {
+            return null;
+        }
+
+        var text = _plugin.CallStatic<string>("GetErrors");
+        return new RecordingFailedException(string.IsNullOrEmpty(text) ? "The camera plugin could not record." : text, code == Kelvo.Platform.Android.NativeCamera.ErrorNoSpace);
+    }
+
+    /// <summary>The plugin's description of why no recording is ready.</summary>
+    public string GetErrors() => Call<string?>("GetErrors") ?? string.Empty;
+
     /// <summary>Ends the recording (the plugin closes the file) and drops the streaming callback.</summary>
     public void StopRecording()
     {

@@ -27,8 +27,11 @@ public partial class VideoRecorder
             var buffer = new byte[bufferSize];
             while (true)
             {
+                // The slot first, then the end mark: a stream leaves its slot only once it is marked ending, so a
+                // tail that finds itself out of the slot and not ending was replaced by a newer reader.
+                var held = HoldsSlot(stream);
                 var ending = stream.IsEnding;
-                if (stream.Queue.IsAddingCompleted || (!ending && !HoldsSlot(stream)))
+                if (stream.Queue.IsAddingCompleted || (!held && !ending))
                 {
                     return;
                 }
@@ -49,7 +52,7 @@ public partial class VideoRecorder
                 var chunk = buffer.AsSpan(0, read).ToArray();
                 while (!stream.Queue.TryAdd(chunk, TailAddWaitMilliseconds))
                 {
-                    if (stream.Queue.IsAddingCompleted || (!stream.IsEnding && !HoldsSlot(stream)))
+                    if (stream.Queue.IsAddingCompleted || (!HoldsSlot(stream) && !stream.IsEnding))
                     {
                         return;
                     }
@@ -144,7 +147,7 @@ public partial class VideoRecorder
         private bool _tailRunning;
         private volatile bool _ending;
 
-        public BlockingCollection<byte[]> Queue { get; } = new(CameraLimits.MaxQueuedTailChunks);
+        public ChunkQueue Queue { get; } = new(CameraLimits.MaxQueuedTailChunks);
 
         /// <summary>The recording has stopped: the tail reads to the end of the file and then completes.</summary>
         public bool IsEnding => _ending;
@@ -165,10 +168,16 @@ public partial class VideoRecorder
         }
 
         /// <summary>Ends the stream: at once without a tail, else when the tail has read the rest of the file.</summary>
-        public void End()
+        /// <param name="failure">Why the recording ended without a video; the reader's call ends with it.</param>
+        public void End(RecordingFailedException? failure = null)
         {
             lock (_gate)
             {
+                if (failure is not null && !Queue.IsAddingCompleted)
+                {
+                    Queue.Fault ??= failure;
+                }
+
                 _ending = true;
                 if (!_tailRunning)
                 {

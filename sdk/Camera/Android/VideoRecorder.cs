@@ -42,6 +42,12 @@ public partial class VideoRecorder : IVideoRecorder
     private volatile bool _mediaStarted;
     private int _holdsSuspension;
 
+    // Stops under way (under the slot gate): while one runs, the per-frame check leaves the take to it.
+    private int _stopping;
+
+    // Why the last take could not be made or failed (under the slot gate); cleared by an accepted start.
+    private RecordingFailedException? _failure;
+
     /// <summary>Makes the bridge (which enumerates the cameras) and the list of recording modes.</summary>
     /// <exception cref="Kelvo.Platform.Android.JavaException">The plugin is missing or failed.</exception>
     public VideoRecorder()
@@ -131,25 +137,52 @@ public partial class VideoRecorder : IVideoRecorder
             return string.Empty;
         }
 
+        // A start the plugin refuses while a recording is prepared or runs must leave that recording alone: its
+        // file, its mode, its hold on the live stream and its live reader.
+        bool running;
+        VideoRecordingSetting? runningSetting;
+        lock (_slotGate)
+        {
+            running = _preparedFile.Length > 0;
+            runningSetting = _currentSetting;
+        }
+
         _currentSetting = new VideoRecordingSetting(camera.Id, setting.Width, setting.Height, setting.FPS, camera.LensFacing, setting.IsHighSpeed);
 
         // The plugin needs the camera: the live stream pauses until the recording stops. A name the bridge
         // will refuse suspends nothing, and a start the plugin refuses gives the stream back at once.
-        if (NativeCamera.IsPlainFileName(fileName))
+        var plainName = NativeCamera.IsPlainFileName(fileName);
+        if (plainName && !running)
         {
             SuspendLiveStream();
         }
 
         var file = nativeCamera.StartRecording(fileName, camera, setting, maxDuration) ?? string.Empty;
-        lock (_slotGate)
+        if (file.Length > 0)
         {
-            _preparedFile = file;
-            _mediaStarted = false;
+            lock (_slotGate)
+            {
+                _preparedFile = file;
+                _mediaStarted = false;
+                _failure = null;
+            }
         }
-
-        if (file.Length == 0)
+        else if (running)
+        {
+            _currentSetting = runningSetting;
+        }
+        else
         {
             ResumeLiveStream();
+
+            // Why the plugin could not record (no encoder, no space) is what the next start or stop answers.
+            var failure = plainName ? nativeCamera.LastFailure() : null;
+            lock (_slotGate)
+            {
+                _preparedFile = string.Empty;
+                _mediaStarted = false;
+                _failure = failure;
+            }
         }
 
         Log(string.Format(CultureInfo.InvariantCulture, "Starting high speed camera recordings. File: {0} Settings: {1}", file, setting));
@@ -157,6 +190,10 @@ public partial class VideoRecorder : IVideoRecorder
     }
 
     /// <inheritdoc />
+    /// <exception cref="RecordingFailedException">
+    /// The plugin started no recording (none was prepared, or it could not be made); an open live stream ends
+    /// with the same failure.
+    /// </exception>
     /// <exception cref="InvalidOperationException">
     /// A live stream is open but the last start prepared no file (after the plugin has been asked to start); the
     /// live stream then ends.
@@ -174,6 +211,23 @@ public partial class VideoRecorder : IVideoRecorder
             stream = _recorderStream;
             path = _preparedFile;
             _mediaStarted = path.Length > 0;
+        }
+
+        if (!nativeCamera.IsRecording)
+        {
+            // Nothing runs: the peer that asked for the recording must hear why, and so must its live reader. A
+            // recording the plugin could not make is the take's failure, which its stop reports too.
+            var takeFailure = TakeFailure();
+            var failure = takeFailure ?? NotPreparedFailure();
+            LogError(failure.Message, nameof(StartMediaRecoder));
+            lock (_slotGate)
+            {
+                _mediaStarted = false;
+                _failure = takeFailure;
+            }
+
+            EndRecorderStream(failure);
+            throw failure;
         }
 
         if (stream is null)
@@ -197,39 +251,96 @@ public partial class VideoRecorder : IVideoRecorder
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// The live reader ends only once the plugin's stop has returned, that is once the file is whole, so the live
+    /// stream carries every byte of it.
+    /// </remarks>
+    /// <exception cref="RecordingFailedException">The recording could not be made, or failed while it ran.</exception>
     public void StopRecording()
     {
-        if (!nativeCamera.IsRecording && !nativeCamera.IsRecordingReady)
+        lock (_slotGate)
         {
-            LogError("Cannot stop recording. Camera is not recording.", nameof(StopRecording));
-            EndRecording();
-            return;
+            _stopping++;
         }
 
-        Log("Stop camera recording request received");
-        nativeCamera.StopRecording();
-        Log("Camera recording stopped.");
-        EndRecording();
+        try
+        {
+            if (!nativeCamera.IsRecording && !nativeCamera.IsRecordingReady)
+            {
+                LogError("Cannot stop recording. Camera is not recording.", nameof(StopRecording));
+                var failed = TakeFailure();
+                EndRecording(failed);
+                ThrowIfFailed(failed);
+                return;
+            }
+
+            Log("Stop camera recording request received");
+            nativeCamera.StopRecording();
+            Log("Camera recording stopped.");
+            var failure = nativeCamera.LastFailure();
+            lock (_slotGate)
+            {
+                _failure = failure;
+            }
+
+            EndRecording(failure);
+            ThrowIfFailed(failure);
+        }
+        finally
+        {
+            lock (_slotGate)
+            {
+                _stopping--;
+            }
+        }
     }
 
-    /// <summary>Notices a recording that the plugin ended by itself (its maximum duration) and ends it here too.</summary>
+    /// <summary>Notices a recording that the plugin ended by itself (its maximum duration, or a failure) and ends it here too.</summary>
     /// <remarks>
     /// Main thread, each frame (the Android adapter's update). Asks the plugin only while a started recording
-    /// holds the live stream or feeds a live reader; nothing else tells this side that the recording ended.
+    /// holds the live stream or feeds a live reader; nothing else tells this side that the recording ended. A
+    /// stop under way is the stop's to finish: the plugin is idle only once the file is closed, and the stop
+    /// ends the live reader after that.
     /// </remarks>
     internal void EndIfPluginEnded()
     {
-        bool following;
+        string take;
         lock (_slotGate)
         {
-            following = _mediaStarted && (Volatile.Read(ref _holdsSuspension) == 1 || _recorderStream is not null);
+            take = _preparedFile;
+            if (_stopping > 0 || !_mediaStarted || (Volatile.Read(ref _holdsSuspension) == 0 && _recorderStream is null))
+            {
+                return;
+            }
         }
 
-        if (following && !nativeCamera.IsRecording && !nativeCamera.IsRecordingReady)
+        if (nativeCamera.IsRecording || nativeCamera.IsRecordingReady)
+        {
+            return;
+        }
+
+        var failure = nativeCamera.LastFailure();
+        lock (_slotGate)
+        {
+            // A stop or a new start came in while the plugin was asked: the take is theirs now.
+            if (_stopping > 0 || !_mediaStarted || !ReferenceEquals(take, _preparedFile))
+            {
+                return;
+            }
+
+            _failure = failure;
+        }
+
+        if (failure is null)
         {
             Log("Camera recording ended by the camera plugin.");
-            EndRecording();
         }
+        else
+        {
+            LogError("The recording failed: " + failure.Message, "Recording");
+        }
+
+        EndRecording(failure);
     }
 
     /// <inheritdoc />
@@ -261,8 +372,9 @@ public partial class VideoRecorder : IVideoRecorder
     public string[] GetAllVideoFiles()
     {
         var folder = VideoFolder.Path;
+        // An empty file is no video (a take being prepared, or one the plugin could not write).
         var files = Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder).Where(static f => f.EndsWith(VideoFolder.Extension, StringComparison.OrdinalIgnoreCase)).ToArray()
+            ? Directory.EnumerateFiles(folder).Where(static f => f.EndsWith(VideoFolder.Extension, StringComparison.OrdinalIgnoreCase) && !IsEmpty(f)).ToArray()
             : [];
         Log(string.Format(CultureInfo.InvariantCulture, "Found {0} files in {1}", files.Length, folder));
         return files;
@@ -274,6 +386,18 @@ public partial class VideoRecorder : IVideoRecorder
         foreach (var file in GetAllVideoFiles())
         {
             File.Delete(file);
+        }
+    }
+
+    private static bool IsEmpty(string file)
+    {
+        try
+        {
+            return new FileInfo(file).Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -292,9 +416,9 @@ public partial class VideoRecorder : IVideoRecorder
 
     private static void LogError(string text, string caller) => CameraLog.Sink.Error("VideoRecorder: Failed in " + caller + ". Error: " + text);
 
-    // Every end of a recording, whoever ended it: the live reader ends, the prepared file is spent and the
-    // live camera stream comes back.
-    private void EndRecording()
+    // Every end of a recording, whoever ended it: the live reader ends (with the take's failure, if any), the
+    // prepared file is spent and the live camera stream comes back.
+    private void EndRecording(RecordingFailedException? failure = null)
     {
         lock (_slotGate)
         {
@@ -302,8 +426,39 @@ public partial class VideoRecorder : IVideoRecorder
             _mediaStarted = false;
         }
 
-        EndRecorderStream();
+        EndRecorderStream(failure);
         ResumeLiveStream();
+    }
+
+    private static void ThrowIfFailed(RecordingFailedException? failure)
+    {
+        if (failure is not null)
+        {
+            LogError(failure.Message, nameof(StopRecording));
+            throw failure;
+        }
+    }
+
+    // The failure of the last take, when no recording could be made or it failed: the recorder's own record,
+    // else the plugin's (which a recording that failed on its own has left there).
+    private RecordingFailedException? TakeFailure()
+    {
+        lock (_slotGate)
+        {
+            if (_failure is not null)
+            {
+                return _failure;
+            }
+        }
+
+        return nativeCamera.LastFailure();
+    }
+
+    // Why the plugin runs no recording after it was asked to start one, when no take failed: none was prepared.
+    private RecordingFailedException NotPreparedFailure()
+    {
+        var errors = nativeCamera.GetErrors();
+        return new RecordingFailedException("No recording is prepared" + (errors.Length > 0 ? ": " + errors : "."), isOutOfSpace: false);
     }
 
     private void SuspendLiveStream()
@@ -323,16 +478,15 @@ public partial class VideoRecorder : IVideoRecorder
         }
     }
 
-    private void EndRecorderStream()
+    private void EndRecorderStream(RecordingFailedException? failure = null)
     {
-        RecorderStream? stream;
+        // Marked ending before it leaves the slot: its tail then reads on to the end of the file instead of
+        // taking the empty slot for a newer reader.
         lock (_slotGate)
         {
-            stream = _recorderStream;
+            _recorderStream?.End(failure);
             _recorderStream = null;
         }
-
-        stream?.End();
     }
 
     private bool HoldsSlot(RecorderStream stream)

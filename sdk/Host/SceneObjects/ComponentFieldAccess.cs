@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Grpc.Core;
+using Kelvo.Diagnostics;
 
 namespace Kelvo.Vorna.SDK;
 
@@ -9,7 +10,9 @@ namespace Kelvo.Vorna.SDK;
 /// <remarks>
 /// Main thread (the component belongs to the scene). Both directions take a public property of that name
 /// first, else a public field; a property without a public setter is refused for writing. A write is
-/// checked completely before anything is stored, so a refused write leaves the component as it was. Every failure leaves as an <see cref="RpcException"/> with
+/// checked completely before anything is stored, so a refused write leaves the component as it was. A write that
+/// would switch the device's machinery off, or put a consumer setting out of range, is refused as
+/// <see cref="RemoteMemberWrite"/> says; every other failure leaves as an <see cref="RpcException"/> with
 /// <see cref="StatusCode.FailedPrecondition"/> and a detail beginning "Exception thrown: ".
 /// </remarks>
 internal static class ComponentFieldAccess
@@ -26,7 +29,7 @@ internal static class ComponentFieldAccess
         var value = FindProperty(target, fieldName) is { } property
             ? property.GetValue(target)
             : FindField(target, fieldName).GetValue(target);
-        return value ?? throw new InvalidOperationException("Field " + fieldName + " return a null reference");
+        return value ?? throw new InvalidOperationException("Field " + LogText.Quote(fieldName) + " return a null reference");
     });
 
     /// <summary>Decodes <paramref name="bytes"/> by the named property's or field's type and stores the value.</summary>
@@ -38,10 +41,11 @@ internal static class ComponentFieldAccess
         {
             if (property.SetMethod is not { IsPublic: true })
             {
-                throw new InvalidOperationException("Property " + fieldName + " is read-only");
+                throw new InvalidOperationException("Property " + LogText.Quote(fieldName) + " is read-only");
             }
 
             var decoded = Decode(property.PropertyType, bytes);
+            RemoteMemberWrite.Require(target, fieldName, decoded);
             property.SetValue(target, decoded);
             return decoded;
         }
@@ -49,10 +53,11 @@ internal static class ComponentFieldAccess
         var field = FindField(target, fieldName);
         if (field.IsInitOnly || field.IsLiteral)
         {
-            throw new InvalidOperationException("Field " + fieldName + " is read-only");
+            throw new InvalidOperationException("Field " + LogText.Quote(fieldName) + " is read-only");
         }
 
         var value = Decode(field.FieldType, bytes);
+        RemoteMemberWrite.Require(target, fieldName, value);
         field.SetValue(target, value);
         return value;
     });
@@ -87,7 +92,7 @@ internal static class ComponentFieldAccess
         }
 
         return (fieldName is null ? null : target.GetType().GetField(fieldName, PublicInstance))
-            ?? throw new MissingFieldException("Could not find feild name: " + fieldName);
+            ?? throw new MissingFieldException("Could not find feild name: " + LogText.Quote(fieldName));
     }
 
     private static object Decode(Type type, byte[] bytes)
@@ -177,7 +182,7 @@ internal static class ComponentFieldAccess
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             var inner = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
-            throw new RpcException(new Status(StatusCode.FailedPrecondition, "Exception thrown: " + inner.Message));
+            throw ServantRefusal.Refusal(StatusCode.FailedPrecondition, "Exception thrown: " + inner.Message);
         }
     }
 }

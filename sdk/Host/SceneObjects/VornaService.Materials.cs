@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Diagnostics;
 using Kelvo.Engine;
 using CoreColor = Kelvo.Core.Color;
 
@@ -9,6 +10,16 @@ public partial class VornaService
     // The own copy handed out per renderer, so that later non-shared requests keep acting on it even
     // if other code swaps the renderer's material. Entries are never removed.
     private readonly Dictionary<Renderer, Material> _materialByRenderer = new(ReferenceEqualityComparer.Instance);
+
+    // The textures peers uploaded, held weakly: a replaced one that nothing else holds is the runtime's to collect.
+    private readonly List<WeakReference<Texture2D>> _uploaded = [];
+
+    // Set when a texture was replaced without being destroyed: it may be garbage the runtime has yet to collect.
+    private bool _replacedSinceCollect;
+
+    /// <summary>Most bytes of decoded pixels that peers' uploads hold at once; <see cref="TextureLimits.MaxUploadedBytes"/> unless the scene sets less.</summary>
+    /// <remarks>Not public: a peer writes public properties of scene components by name.</remarks>
+    internal long MaxUploadedTextureBytes { get; set; } = TextureLimits.MaxUploadedBytes;
 
     /// <inheritdoc />
     public void SetRendererEnable(object gameObject, bool enabled)
@@ -29,8 +40,17 @@ public partial class VornaService
         var material = GetMaterial(gameObject, shared);
         if (material is null)
         {
-            EngineLog.Error("Cannot SetMaterialTexture(" + textureName + "). Material is null.");
+            EngineLog.Error("Cannot SetMaterialTexture(" + LogText.Quote(textureName) + "). Material is null.");
             return;
+        }
+
+        // Sized from the header, before anything is decoded: within the per-picture limits and the uploads' budget.
+        // The texture it replaces leaves this material either way (destroyed, or left to whoever else holds it).
+        var replaced = material.GetTexture(textureName);
+        var previous = destroyCurrentTexture ? replaced : null;
+        if (TextureLimits.Check(jpg, out var width, out var height) == TextureLimits.Verdict.Fits)
+        {
+            RequireUploadRoom((long)width * height * 4, replaced as Texture2D);
         }
 
         // Decoded before the material is touched: bytes that are no image leave it as it was.
@@ -42,12 +62,60 @@ public partial class VornaService
         }
 
         texture.Apply();
-        var previous = destroyCurrentTexture ? material.GetTexture(textureName) : null;
+        _uploaded.Add(new WeakReference<Texture2D>(texture));
+        _replacedSinceCollect |= replaced is not null && previous is null;
         material.SetTexture(textureName, texture);
         if (previous is not null && !ReferenceEquals(previous, texture))
         {
             EngineObject.Destroy(previous);
         }
+    }
+
+    // Refuses an upload that would take the pixels held by peers' uploads past the budget. A replaced texture
+    // that nothing holds any more still counts until the runtime collects it, so the budget asks for one
+    // collection before it refuses: a peer repeating the same call is never refused for its own garbage.
+    private void RequireUploadRoom(long bytes, Texture2D? replacedByThisCall)
+    {
+        if (HeldByUploads(replacedByThisCall) + bytes <= MaxUploadedTextureBytes)
+        {
+            return;
+        }
+
+        // A collection can only help when a replaced texture may have become garbage since the last one; without
+        // that, a peer sending refused uploads would make every call a full collection on the main thread.
+        if (_replacedSinceCollect)
+        {
+            _replacedSinceCollect = false;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        var held = HeldByUploads(replacedByThisCall);
+        if (held + bytes > MaxUploadedTextureBytes)
+        {
+            throw ServantRefusal.Refusal(Grpc.Core.StatusCode.ResourceExhausted, string.Format(
+                CultureInfo.InvariantCulture,
+                "Uploaded textures hold {0} bytes; {1} more would pass the {2} bytes they may hold.",
+                held,
+                bytes,
+                MaxUploadedTextureBytes));
+        }
+    }
+
+    // Pixels held by the textures peers uploaded that still exist (the one this call replaces left out).
+    private long HeldByUploads(Texture2D? leaving)
+    {
+        long held = 0;
+        _uploaded.RemoveAll(r => !r.TryGetTarget(out var t) || t.IsDestroyed);
+        foreach (var reference in _uploaded)
+        {
+            if (reference.TryGetTarget(out var texture) && !ReferenceEquals(texture, leaving))
+            {
+                held += texture.BytesHeld;
+            }
+        }
+
+        return held;
     }
 
     /// <inheritdoc />
@@ -56,7 +124,7 @@ public partial class VornaService
         var material = GetMaterial(gameObject, shared);
         if (material is null)
         {
-            EngineLog.Error("Cannot SetMaterialField(" + name + "). Material is null.");
+            EngineLog.Error("Cannot SetMaterialField(" + LogText.Quote(name) + "). Material is null.");
             return;
         }
 
@@ -78,13 +146,14 @@ public partial class VornaService
         if (material is null)
         {
             EngineLog.Error(string.Format(
-                CultureInfo.InvariantCulture, "Cannot {0}({1}, {2}, {3}). Material is null.", "SetMaterialColor", name, color, shared));
+                CultureInfo.InvariantCulture, "Cannot {0}({1}, {2}, {3}). Material is null.", "SetMaterialColor", LogText.Quote(name), color, shared));
             return;
         }
 
         if (color is null)
         {
-            throw new ArgumentNullException(nameof(color), "A colour is required.");
+            // A refusal of the request, not a fault: the peer left the colour out.
+            throw new ArgumentException("A colour is required.", nameof(color));
         }
 
         material.SetColor(name, color.ToVorna());
@@ -97,7 +166,7 @@ public partial class VornaService
         if (material is null)
         {
             EngineLog.Error(string.Format(
-                CultureInfo.InvariantCulture, "Cannot {0}({1}, {2}). Material is null.", "GetMaterialColor", name, shared));
+                CultureInfo.InvariantCulture, "Cannot {0}({1}, {2}). Material is null.", "GetMaterialColor", LogText.Quote(name), shared));
             return new CoreColor { R = 1, G = 1, B = 1, A = 1 };
         }
 

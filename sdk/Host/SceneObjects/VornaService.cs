@@ -1,5 +1,6 @@
 using Grpc.Core;
 using Kelvo.Common.Extensions;
+using Kelvo.Diagnostics;
 using Kelvo.Engine;
 using CoreColor = Kelvo.Core.Color;
 using CoreQuaternion = Kelvo.Core.Quaternion;
@@ -45,7 +46,7 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
     public object Instantiate(string name, CoreVector3? position, CoreQuaternion? rotation, CoreVector3? scale, CoreColor? color, object? parent)
     {
         var template = Prefabs?.FirstOrDefault(p => p is not null && !p.IsDestroyed && p.name == name)
-            ?? throw new InvalidOperationException("No template is called '" + name + "'.");
+            ?? throw new KeyNotFoundException("No template is called '" + LogText.Quote(name) + "'.");
         var (localPosition, localRotation, localScale) = ToPose(position, rotation, scale);
 
         var parentObject = AsLiveSceneObject(parent);
@@ -62,7 +63,8 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
         // A peer can send any number; the engine's factory knows only its six kinds.
         if (!Enum.IsDefined(primitiveType))
         {
-            throw new ArgumentOutOfRangeException(nameof(primitiveType), primitiveType, "Unknown primitive type.");
+            throw new ArgumentException(string.Create(
+                System.Globalization.CultureInfo.InvariantCulture, $"No primitive type has the number {(int)primitiveType}."), nameof(primitiveType));
         }
 
         var (localPosition, localRotation, localScale) = ToPose(position, rotation, scale);
@@ -171,12 +173,13 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
         }
 
         var target = gameObject as SceneObject ?? ((Component)gameObject).sceneObject;
-        // A component id refuses the machinery itself and the transform that carries it (which is the object).
+        // A component id refuses the machinery itself, any part of a platform object the services hold, and the
+        // transform that carries it (which is the object).
         var refused = gameObject switch
         {
             SceneObject => DeviceMachinery.IsProtected(target),
             Transform => DeviceMachinery.IsProtected(target),
-            _ => DeviceMachinery.IsMachinery((Component)gameObject),
+            _ => DeviceMachinery.IsMachinery((Component)gameObject) || DeviceMachinery.IsHeldPlatformObject(target),
         };
         if (refused)
         {
@@ -287,12 +290,13 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
     // The device's own machinery must keep running whatever a peer asks: one warning, and the peer is told no.
     private RpcException Refuse(SceneObject target, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
     {
-        LogWarning("Refused for " + target.name + ": it holds the device's own services.", caller);
-        return new RpcException(new Status(StatusCode.PermissionDenied, "The object holds the device's own services."));
+        LogWarning("Refused for " + LogText.Quote(target.name) + ": it holds the device's own machinery.", caller);
+        return ServantRefusal.Refusal(StatusCode.PermissionDenied, "The object holds the device's own machinery.");
     }
 
+    // An id that names a component (or nothing) where a scene object is needed is a malformed request.
     private static SceneObject AsSceneObject(object gameObject) =>
-        gameObject as SceneObject ?? throw new InvalidOperationException("The reference is not a scene object.");
+        gameObject as SceneObject ?? throw new ArgumentException("The reference is not a scene object.");
 
     private static SceneObject? AsLiveSceneObject(object? obj) => obj is SceneObject { IsDestroyed: false } so ? so : null;
 

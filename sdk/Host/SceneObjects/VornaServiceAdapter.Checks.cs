@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Grpc.Core;
+using Kelvo.Core;
+using Kelvo.Engine;
 using Kelvo.GRPC.DGS;
 using CoreColor = Kelvo.Core.Color;
 using CoreQuaternion = Kelvo.Core.Quaternion;
@@ -57,6 +60,67 @@ public partial class VornaServiceAdapter
 
     private static bool IsFinite(CoreColor? c) =>
         c is null || (float.IsFinite(c.R) && float.IsFinite(c.G) && float.IsFinite(c.B) && float.IsFinite(c.A));
+
+    // A new object's pose must be whole before anything is made.
+    private void RequirePose(IMessage request, InstantiateRequest instance, [CallerMemberName] string caller = "")
+    {
+        var missing = instance.Position is null ? nameof(instance.Position)
+            : instance.Rotation is null ? nameof(instance.Rotation)
+            : instance.Scale is null ? nameof(instance.Scale)
+            : null;
+        if (missing is not null)
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, missing + " is required; nothing was made.", caller);
+        }
+    }
+
+    /// <summary>The floats of a transform payload, refused unless they are whole and as many as <paramref name="type"/> reads.</summary>
+    /// <remarks>Checked on the calling thread, so a short payload fails before any scene work (and before any anchor is dropped).</remarks>
+    /// <param name="what">What the floats are, in the refusal's text; the selector's name when null.</param>
+    private float[] TransformFloats(IMessage request, ByteString value, TransformTypes type, string? what = null, [CallerMemberName] string caller = "")
+    {
+        if (value.Length % sizeof(float) != 0)
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, string.Create(
+                CultureInfo.InvariantCulture, $"{value.Length} bytes are not a whole number of floats."), caller);
+        }
+
+        var floats = value.ConvertToArray<float>();
+        var (needed, exact) = FloatsRead(type);
+        if (floats.Length < needed || (exact && floats.Length != needed))
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, string.Create(
+                CultureInfo.InvariantCulture, $"{what ?? type.ToDisplayName()} takes {(exact ? "exactly" : "at least")} {needed} floats, not {floats.Length}."), caller);
+        }
+
+        RequireFinite(request, floats, nameof(SetTransformRequest.Value), caller);
+        return floats;
+    }
+
+    // How many floats a selector reads; matrices take exactly sixteen, unsettable selectors read none.
+    private static (int Needed, bool Exact) FloatsRead(TransformTypes type) => type switch
+    {
+        TransformTypes.Rotation or TransformTypes.LocalRotation => (4, false),
+        TransformTypes.WorldToLocalMatrix or TransformTypes.LocalToWorldMatrix => (16, true),
+        TransformTypes.Position or TransformTypes.LocalPosition or TransformTypes.LocalScale
+            or TransformTypes.EulerAngles or TransformTypes.LocalEulerAngles => (3, false),
+        _ => (0, false),
+    };
+
+    // A texture is sized from its header on the calling thread: nothing is decoded for a picture beyond the limits.
+    private void RequireTexture(IMessage request, byte[] encoded, [CallerMemberName] string caller = "")
+    {
+        switch (TextureLimits.Check(encoded, out var width, out var height))
+        {
+            case TextureLimits.Verdict.TooLarge:
+                throw this.Refuse(request, StatusCode.ResourceExhausted, string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"A texture has at most {TextureLimits.MaxDimension} x {TextureLimits.MaxDimension} pixels, not {width} x {height}."), caller);
+            case TextureLimits.Verdict.NotAnImage:
+                throw this.Refuse(request, StatusCode.InvalidArgument, string.Create(
+                    CultureInfo.InvariantCulture, $"{encoded.Length} bytes are not a JPEG or PNG image."), caller);
+        }
+    }
 
     private RpcException NonFinite(IMessage request, string what, string caller) =>
         this.Refuse(request, StatusCode.InvalidArgument, what + " holds a non-finite number; nothing was changed.", caller);

@@ -29,10 +29,8 @@ public partial class VornaServiceAdapter
     {
         this.Log(request);
 
-        // Unpacked on the calling thread: a payload that is no whole number of floats fails before any scene work.
-        var floats = request.Value.ConvertToArray<float>();
-        RequireFinite(request, floats, nameof(request.Value));
         var type = request.Type;
+        var floats = TransformFloats(request, request.Value, type);
         await EnsureInvokeAsync(request.GameObjectId, (s, o) => s.SetTranform(o, type, floats));
         return new Empty();
     }
@@ -83,6 +81,11 @@ public partial class VornaServiceAdapter
         catch (Exception e)
         {
             LogSink.Error("Failed in Stream Transform. Error: " + e.Message);
+            if (ServantRefusal.FromServiceFailure(e) is { } refusal)
+            {
+                throw refusal;
+            }
+
             throw;
         }
     }
@@ -102,7 +105,14 @@ public partial class VornaServiceAdapter
         this.Log(request);
         var fieldName = request.FieldName;
         var value = await EnsureInvokeAsync(request.ComponentId, (_, o) => ComponentFieldAccess.GetFieldValue(o, fieldName), null);
-        return new ComponentFieldMessage { Value = value.ConvertToByteString() };
+        try
+        {
+            return new ComponentFieldMessage { Value = value.ConvertToByteString() };
+        }
+        catch (NotSupportedException)
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, value!.GetType().Name + " does not travel as raw value bytes.");
+        }
     }
 
     /// <inheritdoc />
@@ -120,8 +130,7 @@ public partial class VornaServiceAdapter
     {
         this.Log(request);
         var service = RequireService();
-        var floats = request.Value.ConvertToArray<float>();
-        RequireFinite(request, floats, nameof(request.Value));
+        var floats = TransformFloats(request, request.Value, TransformTypes.LocalToWorldMatrix, "A projection matrix");
         await RunOnMainAsync(() =>
         {
             service.SetCameraProject(floats);
@@ -144,6 +153,7 @@ public partial class VornaServiceAdapter
     {
         this.Log(request);
         var jpg = request.Jpg.ToByteArray();
+        RequireTexture(request, jpg);
         await EnsureInvokeAsync(
             request.GameObjectId,
             (s, o) => s.SetMaterialTexture(o, request.TextureName, jpg, request.Shared, request.DestroyCurrentTexture));

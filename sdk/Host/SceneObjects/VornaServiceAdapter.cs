@@ -49,7 +49,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         // A non-finite offset would poison every later reading of the shared clock for the whole process.
         if (!double.IsFinite(request.Value))
         {
-            throw new RpcException(new Status(StatusCode.InvalidArgument, "The clock offset must be a finite number of seconds."));
+            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, "The clock offset must be a finite number of seconds.");
         }
 
         PyTime.Offset = request.Value;
@@ -60,6 +60,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
     public override async Task<ObjectIdMessage> Instantiate(InstantiateRequest request, ServerCallContext context)
     {
         this.Log(request);
+        RequirePose(request, request);
         RequireFinite(request, request);
         var service = RequireService();
         var created = await RunOnMainAsync(() =>
@@ -121,7 +122,9 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
     {
         this.Log(request);
         var service = RequireService();
-        var instance = request.Instance ?? throw new ArgumentException("CreatePrimitive needs an instance description.");
+        var instance = request.Instance
+            ?? throw this.Refuse(request, StatusCode.InvalidArgument, "Instance is required; nothing was made.");
+        RequirePose(request, instance);
         RequireFinite(request, instance);
         var created = await RunOnMainAsync(() => service.CreatePrimitive(
             request.PritmiveType, instance.Name, instance.Position, instance.Rotation, instance.Scale, instance.Color, ResolveParent(service, instance.ParentId)));
@@ -219,28 +222,13 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         return new ActiveMessage { IsActive = active };
     }
 
-    /// <summary>Runs <paramref name="step"/> on the main thread and resumes the caller on a pool thread.</summary>
-    /// <remarks>
-    /// The task completes inside the main thread's drain; without the hop the rest of the call (registry,
-    /// reply, the next stream write) would run there too and hold up every other queued step.
-    /// </remarks>
-    private static async Task<T> RunOnMainAsync<T>(Func<T> step)
-    {
-        var task = VornaThread.Invoke(step);
-        await ((Task)task).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        if (VornaThread.IsMainThread)
-        {
-            await Task.Run(static () => { }).ConfigureAwait(false);
-        }
+    private static Task<T> RunOnMainAsync<T>(Func<T> step) => ServantDispatch.RunOnMainAsync(step);
 
-        return await task.ConfigureAwait(false);
-    }
-
-    private static InvalidOperationException UnknownId(long id) =>
-        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"No object has the id {id}."));
+    private static RpcException UnknownId(long id) =>
+        ServantRefusal.Refusal(StatusCode.NotFound, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"No object has the id {id}."));
 
     private IVornaService RequireService() =>
-        VornaService ?? throw new InvalidOperationException("The scene has no VornaService.");
+        VornaService ?? throw ServantRefusal.Refusal(StatusCode.FailedPrecondition, "The scene has no VornaService.");
 
     private object RequireObject(long id) => _registry.GetObjectById(id) ?? throw UnknownId(id);
 

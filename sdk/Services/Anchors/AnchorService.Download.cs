@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Kelvo.Diagnostics;
 using Kelvo.Engine;
 
 namespace Kelvo.Vorna.SDK;
@@ -19,7 +20,7 @@ public partial class AnchorService
         {
             data = _data.TryGetValue(anchorId, out var stored)
                 ? stored
-                : throw new KeyNotFoundException("No anchor data is stored for the id '" + anchorId + "'.");
+                : throw new KeyNotFoundException("No anchor data is stored for the id '" + LogText.Quote(anchorId) + "'.");
         }
 
         var pieces = new BlockingCollection<byte[]>();
@@ -36,7 +37,7 @@ public partial class AnchorService
         {
             return StartFakeDownload(pieces, anchorId, _data.TryGetValue(anchorId, out var stored)
                 ? stored
-                : throw new KeyNotFoundException("No anchor data is stored for the id '" + anchorId + "'."));
+                : throw new KeyNotFoundException("No anchor data is stored for the id '" + LogText.Quote(anchorId) + "'."));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Grpc.Core;
+using Kelvo.Diagnostics;
 using Kelvo.Engine;
 using CoreQuaternion = Kelvo.Core.Quaternion;
 using CoreVector3 = Kelvo.Core.Vector3;
@@ -385,8 +386,8 @@ public partial class AnchorService : Singleton<AnchorService>, IAnchorService
 
         if (error is not null)
         {
-            LogError(error + " Refused anchor id: " + anchorId);
-            throw new RpcException(new Status(StatusCode.ResourceExhausted, error));
+            LogError(error + " Refused anchor id: " + LogText.Quote(anchorId));
+            throw ServantRefusal.Refusal(StatusCode.ResourceExhausted, error);
         }
     }
 
@@ -453,5 +454,5 @@ public partial class AnchorService : Singleton<AnchorService>, IAnchorService
         }
     }
 
-    private static KeyNotFoundException NoAnchor(string anchorId) => new("No anchor has the id '" + anchorId + "'.");
+    private static KeyNotFoundException NoAnchor(string anchorId) => new("No anchor has the id '" + LogText.Quote(anchorId) + "'.");
 }

@@ -13,7 +13,9 @@ namespace Kelvo.Vorna.SDK;
 /// Handlers run on gRPC threads, several at a time, and take no lock. Everything that touches the scene
 /// runs on the main thread through <see cref="VornaThread.Invoke{T}(Func{T})"/> and is awaited without
 /// holding the main thread; only <see cref="GetAnchorIds"/> answers on the calling thread, from the
-/// service's tear-free copies. A failure of the work ends the call with gRPC's status for a failed handler.
+/// service's tear-free copies. A refusal of the service (an id without an anchor or data, a malformed
+/// request) ends the call with its status (<see cref="ServantRefusal"/>); any other failure with gRPC's status
+/// for a failed handler.
 /// </remarks>
 public partial class AnchorServiceAdapter : DgsAnchorService.AnchorServiceBase, IAdapter
 {
@@ -38,11 +40,16 @@ public partial class AnchorServiceAdapter : DgsAnchorService.AnchorServiceBase, 
         this.Log(request);
         var service = RequireService();
 
-        // The engine would refuse the write and keep a zero pose; the peer is told instead.
-        if (request.Position is { } p && !(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))
-            || request.Rotation is { } r && !(float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W)))
+        if (request.Position is null || request.Rotation is null)
         {
-            throw new RpcException(new Status(StatusCode.InvalidArgument, "The anchor's position and rotation must be finite numbers."));
+            throw this.Refuse(request, StatusCode.InvalidArgument, (request.Position is null ? "Position" : "Rotation") + " is required; no anchor was made.");
+        }
+
+        // The engine would refuse the write and keep a zero pose; the peer is told instead.
+        if (request.Position is var p && !(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))
+            || request.Rotation is var r && !(float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W)))
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, "The anchor's position and rotation must be finite numbers.");
         }
 
         await RunOnMainAsync(() => service.Create(request.AnchorId, request.ParentId, request.Position, request.Rotation, request.Visible));
@@ -174,25 +181,9 @@ public partial class AnchorServiceAdapter : DgsAnchorService.AnchorServiceBase, 
     }
 
     private IAnchorService RequireService() =>
-        AnchorService ?? throw new InvalidOperationException("The scene has no AnchorService.");
+        AnchorService ?? throw ServantRefusal.Refusal(StatusCode.FailedPrecondition, "The scene has no AnchorService.");
 
-    private static Task RunOnMainAsync(Action step) => RunOnMainAsync(() =>
-    {
-        step();
-        return true;
-    });
+    private static Task RunOnMainAsync(Action step) => ServantDispatch.RunOnMainAsync(step);
 
-    // Leaves the main thread before the handler goes on, so a test or host pumping on that thread
-    // never runs the rest of a gRPC handler inside its drain.
-    private static async Task<T> RunOnMainAsync<T>(Func<T> step)
-    {
-        var task = VornaThread.Invoke(step);
-        await ((Task)task).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        if (VornaThread.IsMainThread)
-        {
-            await Task.Run(static () => { }).ConfigureAwait(false);
-        }
-
-        return await task.ConfigureAwait(false);
-    }
+    private static Task<T> RunOnMainAsync<T>(Func<T> step) => ServantDispatch.RunOnMainAsync(step);
 }

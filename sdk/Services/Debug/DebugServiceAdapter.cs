@@ -1,5 +1,6 @@
 using System.Globalization;
 using Grpc.Core;
+using Kelvo.Diagnostics;
 using Kelvo.GRPC.DGS;
 using Kelvo.Utilities.DataTransferObjects;
 using Empty = Kelvo.Core.Empty;
@@ -12,12 +13,14 @@ namespace Kelvo.Vorna.SDK;
 /// </summary>
 /// <remarks>
 /// Reading and writing run on the main thread (posted and awaited), since the services read these
-/// settings every frame. Every refusal ends the call as a failed handler does: Unknown, "Exception was thrown by handler.".
+/// settings every frame. A refused write says why: NotFound for a category or field that is not there,
+/// InvalidArgument for a type that differs or a value that does not parse or is out of range,
+/// PermissionDenied for a switch of the device's own machinery; <see cref="GetField"/> is Unimplemented.
 /// Request logging is carried for the host's sake but this servant writes no request lines.
 /// </remarks>
 public class DebugServiceAdapter : DebugService.DebugServiceBase, IAdapter
 {
-    /// <summary>The detail of every refused call.</summary>
+    /// <summary>The detail of a call that failed for a reason other than a refusal.</summary>
     public const string FailedHandlerDetail = "Exception was thrown by handler.";
 
     private const NumberStyles IntStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
@@ -73,11 +76,11 @@ public class DebugServiceAdapter : DebugService.DebugServiceBase, IAdapter
             var kind = (FieldType)(int)request.Type;
             if (!TryParseValue(request.Value, kind, out var value))
             {
-                throw new ArgumentException("The value does not parse as " + request.Type + ".");
+                throw new ArgumentException("The value " + LogText.Quote(request.Value) + " does not parse as " + request.Type + ".");
             }
 
             var metadata = new FieldMetadata(request.Category, request.Name, value, kind);
-            await VornaThread.Invoke(() => Impl.SetField(metadata)).ConfigureAwait(false);
+            await ServantDispatch.RunOnMainAsync(() => Impl.SetField(metadata)).ConfigureAwait(false);
             return new Empty();
         }
         catch (Exception e)
@@ -89,7 +92,7 @@ public class DebugServiceAdapter : DebugService.DebugServiceBase, IAdapter
     /// <inheritdoc />
     /// <remarks>Not offered: every call fails.</remarks>
     public override Task<FieldInfo> GetField(FieldInfo request, ServerCallContext context) =>
-        throw Refused(new NotSupportedException(nameof(GetField)));
+        throw Refused(ServantRefusal.Refusal(StatusCode.Unimplemented, "GetField is not offered; GetAllFields lists every field."));
 
     /// <summary>The wire text of a value: "True"/"False", decimal integers, floats with at most 7 significant digits, text as is.</summary>
     public static string FormatValue(object? value) => value switch
@@ -146,9 +149,10 @@ public class DebugServiceAdapter : DebugService.DebugServiceBase, IAdapter
 
     private static RpcException Refused(Exception cause)
     {
-        // The peer sees only the failed-handler status; the reason goes to the log.
-        Sink.Warning("DebugServiceAdapter refused a call: " + cause.Message);
-        return new RpcException(new Status(StatusCode.Unknown, FailedHandlerDetail));
+        // A refusal tells the peer why; any other failure keeps its reason for the log.
+        var refusal = cause as RpcException ?? ServantRefusal.FromServiceFailure(cause);
+        Sink.Warning("DebugServiceAdapter refused a call: " + (refusal?.Status.Detail ?? LogText.Quote(cause.Message, ServantRefusal.MaxDetailLength)));
+        return refusal ?? new RpcException(new Status(StatusCode.Unknown, FailedHandlerDetail));
     }
 
     private static VornaThread.ILog Sink => VornaThread.Log ?? FallbackLog;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kelvo.Diagnostics;
 using Kelvo.Utilities.DataTransferObjects;
 
 namespace Kelvo.Vorna.SDK;
@@ -67,32 +68,36 @@ public class DebugServiceImpl
     }
 
     /// <summary>Writes one exposed field: the first category of that name, the field of that name, of exactly that type.</summary>
-    /// <exception cref="ArgumentException">No such category or exposed field, a type that differs, or a value not of that type; nothing is written.</exception>
+    /// <remarks>A remote write: a switch of the device's machinery and a consumer setting out of range are refused too.</remarks>
+    /// <exception cref="KeyNotFoundException">No such category or exposed field; nothing is written.</exception>
+    /// <exception cref="ArgumentException">A type that differs, a read-only field, or a value not of that type; nothing is written.</exception>
+    /// <exception cref="Grpc.Core.RpcException">A machinery switch (PermissionDenied) or a value out of range (InvalidArgument); nothing is written.</exception>
     public void SetField(FieldMetadata field)
     {
         ArgumentNullException.ThrowIfNull(field);
         var category = _categories.FirstOrDefault(c => c is not null && string.Equals(CategoryName(c), field.Category, StringComparison.Ordinal))
-            ?? throw new ArgumentException("No category named " + field.Category + ".");
+            ?? throw new KeyNotFoundException("No category named " + LogText.Quote(field.Category) + ".");
+        RemoteMemberWrite.Require(category, field.Name, field.Value);
         var (info, kind) = ExposedFields(category.GetType()).FirstOrDefault(f => string.Equals(f.Field.Name, field.Name, StringComparison.Ordinal));
         if (info is null)
         {
-            throw new ArgumentException("Category " + field.Category + " exposes no field named " + field.Name + ".");
+            throw new KeyNotFoundException("Category " + LogText.Quote(field.Category) + " exposes no field named " + LogText.Quote(field.Name) + ".");
         }
 
         if (info.IsInitOnly)
         {
-            throw new ArgumentException("Field " + field.Name + " is read-only.");
+            throw new ArgumentException("Field " + info.Name + " is read-only.");
         }
 
         if (kind != field.Type)
         {
-            throw new ArgumentException("Field " + field.Name + " is of type " + kind + ", not " + field.Type + ".");
+            throw new ArgumentException("Field " + info.Name + " is of type " + kind + ", not " + field.Type + ".");
         }
 
         var valueFits = field.Value is null ? kind == FieldType.String : field.Value.GetType() == info.FieldType;
         if (!valueFits)
         {
-            throw new ArgumentException("The value does not suit field " + field.Name + ".");
+            throw new ArgumentException("The value does not suit field " + info.Name + ".");
         }
 
         info.SetValue(category, field.Value);

@@ -9,8 +9,8 @@ namespace Kelvo.Vorna.SDK;
 /// <remarks>
 /// Handlers run on gRPC threads; each posts one piece of work to the main thread, which reads the request and
 /// draws, and answers once that drawing exists. Values go through unchecked; a request missing its settings,
-/// a colour or a point fails the call and draws nothing. A scene without a draw service answers
-/// <c>Unimplemented</c>.
+/// a colour or a point is refused with <c>InvalidArgument</c> on the calling thread and draws nothing. A scene
+/// without a draw service answers <c>Unimplemented</c>.
 /// </remarks>
 public class DrawServiceAdapter : Kelvo.GRPC.DGS.DrawService.DrawServiceBase, IAdapter
 {
@@ -65,6 +65,11 @@ public class DrawServiceAdapter : Kelvo.GRPC.DGS.DrawService.DrawServiceBase, IA
     private async Task<Empty> DrawAsync(Google.Protobuf.IMessage request, Action<IDrawService> draw, [System.Runtime.CompilerServices.CallerMemberName] string call = "")
     {
         this.Log(request, call);
+        if (MissingPart(request) is { } missing)
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, missing + " is required; nothing was drawn.", call);
+        }
+
         if (TextOf(request) is { Length: > DrawLimits.MaxTextLength } text)
         {
             throw this.Refuse(request, StatusCode.InvalidArgument, string.Create(
@@ -75,6 +80,25 @@ public class DrawServiceAdapter : Kelvo.GRPC.DGS.DrawService.DrawServiceBase, IA
         await ServantDispatch.RunOnMainAsync(() => draw(service)).ConfigureAwait(false);
         return new Empty();
     }
+
+    // The parts the engine call reads: the settings and their colour always, the fill colour where the
+    // drawing has a fill, and the points, centre or size the request names.
+    private static string? MissingPart(Google.Protobuf.IMessage request) => request switch
+    {
+        DrawLine2DRequest r => Missing(r.Settings, fill: false) ?? (r.From is null ? nameof(r.From) : r.To is null ? nameof(r.To) : null),
+        DrawLine3DRequest r => Missing(r.Settings, fill: false) ?? (r.From is null ? nameof(r.From) : r.To is null ? nameof(r.To) : null),
+        DrawRectRequest r => Missing(r.Settings, fill: true) ?? (r.Center is null ? nameof(r.Center) : r.Size is null ? nameof(r.Size) : null),
+        DrawCubeRequest r => Missing(r.Settings, fill: true) ?? (r.Center is null ? nameof(r.Center) : r.Size is null ? nameof(r.Size) : null),
+        DrawCircleRequest r => Missing(r.Settings, fill: true) ?? (r.Center is null ? nameof(r.Center) : null),
+        DrawSphereRequest r => Missing(r.Settings, fill: false) ?? (r.Center is null ? nameof(r.Center) : null),
+        _ => null,
+    };
+
+    private static string? Missing(DrawRequest? settings, bool fill) =>
+        settings is null ? "Settings"
+        : settings.Color is null ? "Settings.Color"
+        : fill && settings.FillColor is null ? "Settings.FillColor"
+        : null;
 
     private static string? TextOf(Google.Protobuf.IMessage request) => request switch
     {

@@ -6,7 +6,9 @@ internal static class ServantDispatch
     /// <summary>Runs <paramref name="step"/> through <see cref="VornaThread.Invoke{T}(Func{T})"/> and awaits it.</summary>
     /// <remarks>
     /// When the caller is the main thread itself the work runs at once; the continuation then moves to the
-    /// pool, so the reply is never written from the engine loop.
+    /// pool, so the reply is never written from the engine loop. A deliberate refusal of the engine-side
+    /// service ends the call with its status (<see cref="ServantRefusal.FromServiceFailure"/>); any other
+    /// failure stays a failed handler.
     /// </remarks>
     public static async Task<T> RunOnMainAsync<T>(Func<T> step)
     {
@@ -15,6 +17,11 @@ internal static class ServantDispatch
         if (VornaThread.IsMainThread)
         {
             await Task.Run(static () => { }).ConfigureAwait(false);
+        }
+
+        if (task.Exception?.InnerException is { } failure && ServantRefusal.FromServiceFailure(failure) is { } refusal)
+        {
+            throw refusal;
         }
 
         return await task.ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Diagnostics;
 using Kelvo.Engine;
 
 namespace Kelvo.Vorna.SDK;
@@ -263,5 +264,5 @@ public partial class AnchorService
         return floats;
     }
 
-    private static KeyNotFoundException NoGuardian(string? guardianId) => new("No guardian has the id '" + guardianId + "'.");
+    private static KeyNotFoundException NoGuardian(string? guardianId) => new("No guardian has the id '" + LogText.Quote(guardianId) + "'.");
 }

@@ -88,6 +88,9 @@ public sealed class SimpleHTTPServer : IDisposable
     /// <summary>Connections open now.</summary>
     public int OpenConnections => Volatile.Read(ref _connections);
 
+    /// <summary>Connections being served the file now (holding one of the <see cref="MaxWorkers"/>); for tests.</summary>
+    internal int Serving => MaxWorkers - _workers.CurrentCount;
+
     /// <summary>Stops listening, ends the open connections and waits for the listener thread; a second call does nothing.</summary>
     public void Stop()
     {

@@ -66,6 +66,26 @@ public class CoreTests : EngineFixture
     }
 
     [Fact]
+    public void Input_PressAndReleaseBetweenFrames_CountsOnceInTheNextFrame()
+    {
+        var seen = new List<(bool Down, bool Held, bool Up, bool Any)>();
+        Engine.Loop.BeforeFrame += () => seen.Add((Input.GetKeyDown(KeyCode.H), Input.GetKey(KeyCode.H), Input.GetKeyUp(KeyCode.H), Input.anyKeyDown));
+
+        // A tap shorter than a frame: both edges arrive before the frame runs.
+        InputState.SetKey(KeyCode.H, true);
+        InputState.SetKey(KeyCode.H, false);
+        InputState.SetMouseButton(0, true);
+        InputState.SetMouseButton(0, false);
+        var clickSeen = false;
+        Engine.Loop.BeforeFrame += () => clickSeen |= Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0);
+        Engine.Frame();
+        Engine.Frame();
+
+        Assert.Equal([(true, false, true, true), (false, false, false, false)], seen);
+        Assert.True(clickSeen);
+    }
+
+    [Fact]
     public void Application_DataFolder_IsNamedAfterTheProduct_AndCreated()
     {
         Application.productName = "Kelvo Test";

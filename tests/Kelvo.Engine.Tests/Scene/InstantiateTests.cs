@@ -203,6 +203,22 @@ public class InstantiateTests : EngineFixture
         Assert.Same(parent, child.Parent);
     }
 
+    [Fact]
+    public void Instantiate_AnArrayHeldByTwoFields_IsCopiedOnce_AndBothFieldsHoldTheCopy()
+    {
+        var original = new SceneObject("o").AddComponent<GraphHolder>();
+        original.Weights = [1f, 2f, 3f];
+        original.SameWeights = original.Weights;
+
+        var clone = EngineObject.Instantiate(original);
+        clone.Weights![0] = 9f;
+
+        Assert.NotSame(original.Weights, clone.Weights);
+        Assert.Same(clone.Weights, clone.SameWeights);
+        Assert.Equal([1f, 2f, 3f], original.Weights);
+        Assert.Equal(9f, clone.SameWeights![0]);
+    }
+
     [Serializable]
     private sealed class Node
     {
@@ -216,6 +232,8 @@ public class InstantiateTests : EngineFixture
         public Node? Root;
         public Node? Same;
         public Node[]? Nodes;
+        public float[]? Weights;
+        public float[]? SameWeights;
     }
 
     [Serializable]

@@ -78,6 +78,55 @@ public sealed class Texture2DTests : EngineFixture
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("LoadImage", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(8192, 8192)]
+    [InlineData(4097, 1)]
+    [InlineData(1, 4097)]
+    public void LoadImage_BeyondTheLimits_RefusedFromTheHeaderAndTextureKept(int width, int height)
+    {
+        var png = TestImages.PngHeaderOnly(width, height);
+        var texture = new Texture2D(4, 3);
+
+        var verdict = TextureLimits.Check(png, out var w, out var h);
+        var ok = texture.LoadImage(png);
+
+        Assert.Equal((TextureLimits.Verdict.TooLarge, width, height), (verdict, w, h));
+        Assert.False(ok);
+        Assert.Equal((4, 3), (texture.width, texture.height));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("refused a", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Destroy_LetsGoOfThePixels()
+    {
+        var texture = new Texture2D(1024, 512);
+        Assert.Equal(1024 * 512 * 4, texture.BytesHeld);
+
+        EngineObject.Destroy(texture);
+        Engine.Frame();
+
+        Assert.True(texture.IsDestroyed);
+        Assert.Equal(4, texture.BytesHeld);
+    }
+
+    [Fact]
+    public void LoadImage_AfterALargeTextureIsDestroyed_ReusesItsPixelArray()
+    {
+        // 1024 x 512 x 4 bytes: large enough to be kept for reuse.
+        var jpg = new Texture2D(1024, 512).EncodeToJPG(20);
+        var first = new Texture2D(1, 1);
+        Assert.True(first.LoadImage(jpg));
+        var pixels = first.Image.Rgba;
+
+        EngineObject.Destroy(first);
+        Engine.Frame();
+        var second = new Texture2D(1, 1);
+        Assert.True(second.LoadImage(jpg));
+
+        Assert.Same(pixels, second.Image.Rgba);
+        Assert.Equal(new Color32(0, 0, 0, 255), (Color32)second.GetPixel(512, 256));
+    }
+
     [Fact]
     public void SetPixels_WrongCount_Throws()
     {

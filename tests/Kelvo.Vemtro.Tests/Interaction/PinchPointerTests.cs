@@ -130,6 +130,34 @@ public sealed class PinchPointerTests : EngineFixture
         runtime.IsTracked = true;
         Engine.Frame();
         Assert.True(canvas.activeSelf);
+
+        // Tracked, but the runtime has no skeleton data for the hand: nothing to hang the canvas on.
+        runtime.Clear();
+        runtime.IsTracked = true;
+        Engine.Frame();
+        Assert.False(canvas.activeSelf);
+    }
+
+    [Fact]
+    public void FakePointer_AimedStraightAtAButton_NeverPressesIt()
+    {
+        // The fake pointer stands at the origin facing forward: this button lies on its ray.
+        var onFakeRay = Button(new Vector3(0f, 0f, 2f));
+        var (_, module) = Manager();
+        Track(HandSide.HandLeft, LeftWrist);
+        Engine.Frames(2);
+        Assert.Equal("FakePointer", module.rayTransform!.name);
+        Assert.Same(onFakeRay, module.CurrentHit.sceneObject);
+
+        for (var i = 0; i < 2; i++)
+        {
+            HeadsetRuntime.GetHand(HandSide.HandLeft).SetPinchPose(LeftWrist, Quaternion.identity);
+            Engine.Frames(2);
+            HeadsetRuntime.GetHand(HandSide.HandLeft).SetOpenPose(LeftWrist, Quaternion.identity);
+            Engine.Frames(2);
+        }
+
+        Assert.Equal(0, _clicks);
     }
 
     private string Name(Transform? ray) =>

@@ -39,6 +39,31 @@ public sealed class HeadsetPlaybackTests : HeadsetSceneFixture
 
         Assert.Equal(name, services.Playback.FileName);
         Assert.True(SkeletonConsumer.IsPlaybackPlaying!());
+        Assert.Contains("PlaybackManager.PlaybackLoop(): Starting playback loop on file: " + name, Log.Infos());
+    }
+
+    public static TheoryData<string, byte[]> NotRecordings => new()
+    {
+        // Random bytes read as text would fail once per "line"; with a zero up front they look like a record length.
+        { "noise.bin", Noise(5000, 17, zeroFirst: false) },
+        { "zeros.bin", Noise(5000, 23, zeroFirst: true) },
+        { "nul.txt", "0.0\t0.0\tcam\0\t10.0.0.2\t{}\n"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRecordings))]
+    public void PlayFile_NeitherTextNorRecordForm_IsRefusedWithOneLine(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+
+        var services = Build(["--play", path]);
+        Engine.Frames(10);
+
+        var line = Assert.Single(Log.Errors());
+        Assert.Equal("Cannot play the recording " + path + ": it is neither a text recording nor a record file.", line);
+        Assert.False(SkeletonConsumer.IsPlaybackPlaying!());
+        Assert.False(services.Playback.AutoStart);
     }
 
     [Theory]
@@ -65,6 +90,25 @@ public sealed class HeadsetPlaybackTests : HeadsetSceneFixture
     {
         base.Dispose(disposing);
         Directory.Delete(_folder, recursive: true);
+    }
+
+    private static byte[] Noise(int length, int seed, bool zeroFirst)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        if (zeroFirst)
+        {
+            bytes[3] = 0;
+        }
+        else
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                bytes[i] |= 1;
+            }
+        }
+
+        return bytes;
     }
 
     // One record of the record form: its length, little-endian, then the wrapped message.

@@ -67,24 +67,23 @@ public sealed class HeadsetServicesEndToEndTests : HeadsetSceneFixture
         var line = Assert.Single(services.Draw.DrawRoot!.GetComponentsInChildren<LineRenderer>(includeInactive: true));
         Assert.Equal("ruler", line.sceneObject.name);
 
-        // Hands: the simulated headset's tracked right hand reaches the stream.
-        var right = HeadsetRuntime.GetHand(HandSide.HandRight);
-        right.IsTracked = true;
-        right.SetOpenPose(new Vector3(0.2f, 1.2f, 0.4f), Quaternion.identity);
+        // Hands: H, tapped between two frames, shows the simulated hands, and both reach the stream as tracked.
+        InputState.SetKey(KeyCode.H, true);
+        InputState.SetKey(KeyCode.H, false);
         var hands = new HandSkeletonService.HandSkeletonServiceClient(channel);
         using (var stream = hands.StartStreaming(new Empty()))
         {
             // Replies come every frame; the runtime's hand skeleton takes up the pose a frame after it is set.
             TwoHandsInfoResponse? item = null;
-            for (var read = 0; item is not { RightHandInfo.IsTracked: true }; read++)
+            for (var read = 0; item is not { RightHandInfo.IsTracked: true, LeftHandInfo.IsTracked: true }; read++)
             {
-                Assert.True(read < 100, "no reply carried the tracked hand");
+                Assert.True(read < 100, "no reply carried both tracked hands");
                 Assert.True(Await(stream.ResponseStream.MoveNext(CancellationToken.None)));
                 item = stream.ResponseStream.Current;
             }
 
-            Assert.False(item.LeftHandInfo.IsTracked);
             Assert.Equal(23 * 12, item.RightHandInfo.Positions.Length);
+            Assert.Equal(23 * 12, item.LeftHandInfo.Positions.Length);
         }
 
         // Rendering: a stream opens a rendered view of the named vision-server camera; the last reader leaving closes it.

@@ -14,7 +14,7 @@ namespace Kelvo.Vemtro.Tests.Scenes;
 public sealed class SceneInteractionTests : EngineFixture
 {
     // Where the simulator hangs the right hand in front of the head, with the mouse in the middle of the screen.
-    private static readonly Vector3 RightHandRest = new(0.18f, -0.25f, 0.4f);
+    private static readonly Vector3 RightHandRest = HeadsetSimulator.RightRest;
 
     private readonly ServiceManager _manager;
 
@@ -98,6 +98,29 @@ public sealed class SceneInteractionTests : EngineFixture
         var before = head.position;
         Press(KeyCode.W);
         Assert.Equal(before, head.position);
+    }
+
+    [Fact]
+    public void KeysTappedBetweenFrames_EachActOnce()
+    {
+        var editor = Kelvo.Vemtro.Panels.DemoDebugManager.Instance!.MainPanel!;
+        var compare = EngineObject.FindObjectOfType<HumanoidPoseCompare>(includeInactive: true)!;
+        Engine.Frame();
+        Assert.False(editor.activeSelf);
+        Assert.False(compare.enabled);
+
+        // Each key goes down and up again before the next frame, as a quick tap does between two window frames.
+        foreach (var key in new[] { KeyCode.H, KeyCode.Tab, KeyCode.K })
+        {
+            InputState.SetKey(key, true);
+            InputState.SetKey(key, false);
+        }
+        Engine.Frame();
+        Engine.Frame();
+
+        Assert.True(HeadsetRuntime.GetHand(HandSide.HandRight).IsTracked);
+        Assert.True(editor.activeSelf);
+        Assert.True(compare.enabled);
     }
 
     private void Press(KeyCode key)

@@ -66,6 +66,20 @@ public sealed class CameraServiceAdapterCallsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task SetPreviewSide_BeyondTheTextureLimit_ResourceExhaustedAndKept()
+    {
+        var before = (await Client.GetPreviewWidthAsync(new Empty())).Value;
+
+        var width = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetPreviewWidthAsync(new Int32Message { Value = 100_000 }));
+        var height = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetPreviewHeightAsync(new Int32Message { Value = Kelvo.Engine.TextureLimits.MaxDimension + 1 }));
+        await Client.SetPreviewHeightAsync(new Int32Message { Value = Kelvo.Engine.TextureLimits.MaxDimension });
+
+        Assert.Equal((StatusCode.ResourceExhausted, StatusCode.ResourceExhausted), (width.StatusCode, height.StatusCode));
+        Assert.Equal(before, (await Client.GetPreviewWidthAsync(new Empty())).Value);
+        Assert.Equal(Kelvo.Engine.TextureLimits.MaxDimension, (await Client.GetPreviewHeightAsync(new Empty())).Value);
+    }
+
+    [Fact]
     public async Task RecorderCalls_OnDesktop_AnswerEmptyAndLogRecorderIsNull()
     {
         var settings = await Client.GetVideoRecordingSettingAsync(new Empty());

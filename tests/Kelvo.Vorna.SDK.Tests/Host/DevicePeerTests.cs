@@ -114,11 +114,18 @@ public sealed class DevicePeerTests : EngineFixture
         var transform = (await Answer(_peer.GetComponentAsync(new ComponentRequest { GameObjectId = services, ComponentType = nameof(Transform) }))).Id;
         var refused = await Assert.ThrowsAsync<RpcException>(() => Answer(_peer.DestroyAsync(new ObjectIdMessage { Id = manager })));
         var refusedTransform = await Assert.ThrowsAsync<RpcException>(() => Answer(_peer.DestroyAsync(new ObjectIdMessage { Id = transform })));
-        await Answer(_peer.SetComponentFieldAsync(new ComponentFieldMessage { ComponentId = manager, FieldName = "enabled", Value = ByteString.CopyFrom(BitConverter.GetBytes(0)) }));
+        var refusedSwitch = await Assert.ThrowsAsync<RpcException>(() => Answer(_peer.SetComponentFieldAsync(
+            new ComponentFieldMessage { ComponentId = manager, FieldName = "enabled", Value = ByteString.CopyFrom(BitConverter.GetBytes(0)) })));
+        var stillEnabled = _manager.enabled;
+
+        // Switched off by the scene's own code, the manager still drains the dispatcher.
+        _manager.enabled = false;
         var made = await Answer(_peer.NewGameObjectAsync(new NameRequest { Name = "After" }));
 
-        Assert.Equal((StatusCode.PermissionDenied, StatusCode.PermissionDenied), (refused.StatusCode, refusedTransform.StatusCode));
-        Assert.False(_manager.enabled);
+        Assert.Equal(
+            (StatusCode.PermissionDenied, StatusCode.PermissionDenied, StatusCode.PermissionDenied),
+            (refused.StatusCode, refusedTransform.StatusCode, refusedSwitch.StatusCode));
+        Assert.True(stillEnabled);
         Assert.True(made.Id >= 0);
         Assert.NotNull(SceneObject.Find("After"));
     }
@@ -143,12 +150,15 @@ public sealed class DevicePeerTests : EngineFixture
     }
 
     [Fact]
-    public async Task HandlerException_WritesTheRpcAndTheErrorToTheEngineLog()
+    public async Task UnknownId_RefusedWithNotFound_NotLoggedAsAHandlerFault()
     {
         var error = await Assert.ThrowsAsync<RpcException>(() => Answer(_peer.GetNameAsync(new ObjectIdMessage { Id = 99 })));
 
-        Assert.Equal(StatusCode.Unknown, error.StatusCode);
-        Assert.True(Pump(() => Log.Errors().Any(l => l.Contains("GetName", StringComparison.Ordinal) && l.Contains("No object has the id 99.", StringComparison.Ordinal))), string.Join("\n", Log.Errors()));
+        // A refusal is the peer's answer, not the host's fault: grpc writes no handler-failure line for it, so a
+        // peer probing ids cannot fill the log.
+        Assert.Equal((StatusCode.NotFound, "No object has the id 99."), (error.StatusCode, error.Status.Detail));
+        await Answer(_peer.NewGameObjectAsync(new NameRequest { Name = "Later" }));
+        Assert.DoesNotContain(Log.Errors(), l => l.Contains("No object has the id 99.", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, float> NonFiniteWrites

@@ -109,6 +109,20 @@ internal abstract class ServantHost : IAsyncDisposable
         return Channel;
     }
 
+    /// <summary>Serves every servant of <paramref name="servants"/> on one server and opens <see cref="Channel"/> to it.</summary>
+    protected async Task<GrpcChannel> ServeAllAsync(params object[] servants)
+    {
+        _host = await GrpcServerHost.StartAsync(new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) }, map =>
+        {
+            foreach (var servant in servants)
+            {
+                map.MapByRuntimeType(servant);
+            }
+        });
+        Channel = GrpcChannel.ForAddress(_host.Uri);
+        return Channel;
+    }
+
     private void Pump()
     {
         using var engine = new ManualEngine();

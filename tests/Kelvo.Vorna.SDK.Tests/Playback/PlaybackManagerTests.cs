@@ -414,6 +414,40 @@ public sealed class PlaybackManagerTests : IDisposable
     }
 
     [Fact]
+    public void LoadGrpcBinary_CancelledWhilePlayingIsSet_LeavesThePlayingState()
+    {
+        using var stream = new GatedStream(RecordFiles.Record(TestSkeletons.Reply("a", 2)));
+        using var cancel = new CancellationTokenSource();
+        var routine = _manager.Load([stream], cancel, isGrpcBinary: true);
+        Assert.True(routine.MoveNext());
+
+        // A reset during the load entered the playing state; the cancelled load must not leave it behind.
+        _manager.__is_playing = true;
+        cancel.Cancel();
+        stream.Open();
+        while (routine.MoveNext())
+        {
+        }
+
+        Assert.Null(_manager.__keyframes);
+        Assert.False(_manager.__is_playing);
+        Assert.False(SkeletonConsumer.IsPlaybackPlaying!());
+    }
+
+    [Fact]
+    public void LoadJsonText_WithALiveCancellationToken_InstallsAndPlays()
+    {
+        using var cancel = new CancellationTokenSource();
+        var text = new MemoryStream("1\t1\td\ti\t{\"people\": []}\n2\t1.5\td\ti\t{\"people\": []}\n"u8.ToArray());
+
+        Drive(_manager.Load([text], cancel));
+
+        Assert.Equal([1, 1.5], _manager.__keyframes!.Select(k => k.delta_time));
+        Assert.True(_manager.__is_playing);
+        Assert.False(cancel.IsCancellationRequested);
+    }
+
+    [Fact]
     public void Loop_EndedByAnError_LeavesThePlayingState()
     {
         _manager.OnReachedEnd += (_, _) => throw new InvalidOperationException("a scene handler failed");
@@ -424,6 +458,26 @@ public sealed class PlaybackManagerTests : IDisposable
         Assert.Equal("a scene handler failed", failure.Message);
         Assert.False(_manager.__is_playing);
         Assert.False(SkeletonConsumer.IsPlaybackPlaying!());
+    }
+
+    // A record file whose reading waits until the test lets it go on.
+    private sealed class GatedStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        private readonly ManualResetEventSlim _gate = new();
+
+        public void Open() => _gate.Set();
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Assert.True(_gate.Wait(TestDispatcher.Timeout), "the test never let the reading go on");
+            return base.Read(buffer, offset, count);
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            Assert.True(_gate.Wait(TestDispatcher.Timeout), "the test never let the reading go on");
+            return base.Read(buffer);
+        }
     }
 
     private sealed class UnseekableStream : MemoryStream

@@ -78,6 +78,9 @@ public class KalmanWrapperTests
     [InlineData(double.NaN, false)]
     [InlineData(0.0, true)]
     [InlineData(-1.0, true)]
+    [InlineData(double.PositiveInfinity, false)]
+    [InlineData(double.PositiveInfinity, true)]
+    [InlineData(double.NaN, true)]
     public void NoiseSetters_NonPositive_RefusedWithWarning_LastGoodKept_PredictionStaysFinite(double bad, bool measurement)
     {
         var filter = new KalmanWrapper(Vector3.zero, 1.0 / 120.0, 2, 0.005, true, true);
@@ -101,12 +104,14 @@ public class KalmanWrapperTests
         Assert.True(float.IsFinite(filter.GetFutureStatePosition(1.0 / 120.0).x));
     }
 
-    [Fact]
-    public void Constructor_NonPositiveNoise_TakesTheDefaults_WithWarnings()
+    [Theory]
+    [InlineData(-1.0, 0.0)]
+    [InlineData(double.PositiveInfinity, double.PositiveInfinity)]
+    public void Constructor_NonPositiveNoise_TakesTheDefaults_WithWarnings(double processNoise, double measurementNoise)
     {
         using var log = EngineLog.Capture();
 
-        var filter = new KalmanWrapper(Vector3.zero, 1.0 / 120.0, -1, 0, true, true);
+        var filter = new KalmanWrapper(Vector3.zero, 1.0 / 120.0, processNoise, measurementNoise, true, true);
 
         Assert.Equal((KalmanWrapper.DefaultProcessNoise, KalmanWrapper.DefaultMeasurementNoise), (filter.ProcessNoise, filter.MeasurementNoise));
         Assert.Equal(2, log.Warnings().Length);

@@ -73,6 +73,54 @@ public class SideChannelTests : EngineFixture
         }
     }
 
+    [Fact]
+    public async Task FileServer_ServesTheBoundAtOnce_TheNextWaitsUntilOneEnds()
+    {
+        // Larger than the loopback buffers: a reader that stops reading holds its worker.
+        var file = Path.GetTempFileName();
+        await File.WriteAllBytesAsync(file, new byte[48 * 1024 * 1024]);
+        using var server = new SimpleHTTPServer(file, 0);
+        var readers = new List<(TcpClient Client, StreamReader Reader)>();
+        try
+        {
+            for (var i = 0; i < SimpleHTTPServer.MaxWorkers; i++)
+            {
+                readers.Add(await RequestAsync(server.Port));
+            }
+
+            foreach (var (_, reader) in readers)
+            {
+                Assert.Equal("HTTP/1.1 200 OK", await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+            }
+
+            Assert.Equal(SimpleHTTPServer.MaxWorkers, server.Serving);
+            var (next, nextReader) = await RequestAsync(server.Port);
+            using var _ = next;
+            var waiting = nextReader.ReadLineAsync();
+            Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == SimpleHTTPServer.MaxWorkers + 1, TimeSpan.FromSeconds(10)));
+            Assert.NotSame(waiting, await Task.WhenAny(waiting, Task.Delay(300)));
+
+            readers[0].Client.Dispose();
+
+            Assert.Equal("HTTP/1.1 200 OK", await waiting.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Equal(SimpleHTTPServer.MaxWorkers, server.Serving);
+        }
+        finally
+        {
+            readers.ForEach(r => r.Client.Dispose());
+            File.Delete(file);
+        }
+    }
+
+    private static async Task<(TcpClient Client, StreamReader Reader)> RequestAsync(int port)
+    {
+        var client = new TcpClient { ReceiveBufferSize = 4096 };
+        await client.ConnectAsync(IPAddress.Loopback, port);
+        var stream = client.GetStream();
+        await stream.WriteAsync("GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+        return (client, new StreamReader(stream, System.Text.Encoding.ASCII, false, 64));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("GET / HTTP/1.1\r\nHost: x\r\n")]

@@ -58,6 +58,42 @@ public class SyncFieldsTests : EngineFixture
     }
 
     [Fact]
+    public async Task Poll_PeerFailingOverSeveralPolls_WritesOneErrorLinePerRunOfFailures()
+    {
+        await using var peer = await PeerScene.StartAsync(fail: true);
+        var mirrored = new SceneObject("Stage").AddComponent<Mirrored>();
+        var sync = mirrored.sceneObject.AddComponent<SyncFields>();
+        sync.component = mirrored;
+        Engine.Frame();
+        var device = Device(isLocal: false, "peer-away", peer.Port);
+        int Lines() => Log.Errors().Count(e => e.StartsWith("Failed in SyncFields for peer-away@127.0.0.1:", StringComparison.Ordinal));
+
+        for (var poll = 0; poll < 3; poll++)
+        {
+            mirrored.Count = 10 + poll;
+            sync.Poll([device], sync.ReadChanges());
+            await WaitIdle(sync, device);
+        }
+
+        Assert.Equal(1, Lines());
+
+        // Served once, the peer's next failure starts a new run, which is reported again, once.
+        peer.Fail = false;
+        sync.Poll([device], sync.ReadChanges());
+        Assert.True(await peer.WaitForAsync(4));
+        await WaitIdle(sync, device);
+        peer.Fail = true;
+        for (var poll = 0; poll < 2; poll++)
+        {
+            mirrored.Count = 20 + poll;
+            sync.Poll([device], sync.ReadChanges());
+            await WaitIdle(sync, device);
+        }
+
+        Assert.Equal(2, Lines());
+    }
+
+    [Fact]
     public void ReadChanges_ChangeBackAndForthBetweenPolls_IsNoChange()
     {
         var mirrored = new SceneObject("Stage").AddComponent<Mirrored>();

@@ -79,6 +79,26 @@ public class XRHeadsetTrackerTests : EngineFixture
         Assert.Contains(dispatcher.Recorded.Lines, l => l.Text.StartsWith(stop ? "Error: Status(StatusCode=\"Cancelled\"" : "Error: Status(StatusCode=\"DeadlineExceeded\"", StringComparison.Ordinal));
     }
 
+    // The first look-up answers; the second or the third never does, and its own deadline ends the reading.
+    [Theory]
+    [InlineData(nameof(HangingScene.FindAnchorGameObject))]
+    [InlineData(nameof(HangingScene.GetMainCamera))]
+    public async Task PeerHangingOnALaterLookup_ItsDeadlineEndsTheReading(string hangingCall)
+    {
+        var dispatcher = new TestDispatcher();
+        var scene = new HangingScene(hangingCall);
+        await using var host = await GrpcServerHost.StartAsync(
+            new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) }, map => map.Map(scene).Map(new AnchorIds()));
+        var device = new Device(false, new ComponentDescriptor { Id = "quest-3", Name = "HeadsetC", Ip = "127.0.0.1", Port = host.Port, Platform = PlatformType.OculusQuest });
+
+        var tracker = new XRHeadsetTracker.Tracker(device, TimeSpan.FromMilliseconds(300));
+        Assert.True(await scene.Hanging.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        Assert.True(dispatcher.PumpUntil(() => tracker.Reading.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Contains(dispatcher.Recorded.Lines, l => l.Text.StartsWith("Error: Status(StatusCode=\"DeadlineExceeded\"", StringComparison.Ordinal));
+        tracker.Stop();
+    }
+
     [Fact]
     public void ExportFile_KeepsPeerNameInsideFolder()
     {
@@ -106,6 +126,28 @@ public class XRHeadsetTrackerTests : EngineFixture
     {
         public override Task<AnchorIdsReply> GetAnchorIds(Empty request, ServerCallContext context) =>
             Task.FromResult(new AnchorIdsReply { AnchorIds = { "anchor-a" } });
+    }
+
+    private sealed class HangingScene(string hangingCall) : Kelvo.GRPC.DGS.VornaService.VornaServiceBase
+    {
+        public TaskCompletionSource<bool> Hanging { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override Task<ObjectIdMessage> FindAnchorGameObject(AnchorRequest request, ServerCallContext context) =>
+            AnswerOrHang(nameof(FindAnchorGameObject), 1, context);
+
+        public override Task<ObjectIdMessage> GetMainCamera(Empty request, ServerCallContext context) =>
+            AnswerOrHang(nameof(GetMainCamera), 2, context);
+
+        private async Task<ObjectIdMessage> AnswerOrHang(string call, int id, ServerCallContext context)
+        {
+            if (call == hangingCall)
+            {
+                Hanging.TrySetResult(true);
+                await Task.Delay(Timeout.Infinite, context.CancellationToken);
+            }
+
+            return new ObjectIdMessage { Id = id };
+        }
     }
 
     private sealed class HangingAnchors : Kelvo.GRPC.DGS.AnchorService.AnchorServiceBase

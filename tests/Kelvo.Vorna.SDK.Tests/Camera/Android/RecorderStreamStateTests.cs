@@ -51,10 +51,63 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         _plugin.RefuseStarts = pluginRefuses;
 
         var reply = await Client.StartRecordingAsync(new StartRecordingRequest { FileName = fileName, UseBestSetting = true });
+        _h.Step(0.01);
 
         Assert.Equal(string.Empty, reply.FileName);
         Assert.True(CameraHarness.WaitUntil(() => Lines.Count("Info", Suspended) == Lines.Count("Info", Resumed)));
         Assert.False(IsSuspended());
+
+        // A name the recorder refuses never reaches the plugin and suspends nothing at all; the plugin's own
+        // refusal comes after the stream was handed to it, and the stream comes straight back.
+        Assert.Equal(pluginRefuses ? 1 : 0, Lines.Count("Info", Suspended));
+    }
+
+    [Fact]
+    public async Task Stop_ResumesOnlyTheRecordersOwnSuspension()
+    {
+        _h.OnEngine(() => _h.Service.SuspendStreaming());
+
+        await Client.StopRecordingAsync(new Empty());
+        _h.Step(0.01);
+
+        // Someone else's suspension stays: the recorder held none.
+        Assert.Equal(0, Lines.Count("Info", Resumed));
+        Assert.True(IsSuspended());
+        _h.OnEngine(() => _h.Service.ResumeStreaming());
+
+        await StartAsync("own.mp4");
+        await Client.StopRecordingAsync(new Empty());
+        await Client.StopRecordingAsync(new Empty());
+        _h.Step(0.01);
+
+        Assert.Equal((2, 2), (Lines.Count("Info", Suspended), Lines.Count("Info", Resumed)));
+    }
+
+    [Fact]
+    public void LiveTail_HoldsAtMostItsBoundOfChunks_ForASlowReader_AndLosesNone()
+    {
+        var recorder = (VideoRecorder)_h.OnEngine(() => _h.Service.Recorder!);
+        var path = Path.Combine(_plugin.RecordFolder, "slow.mp4");
+
+        // More than the bound of one-frame reads (41,667 bytes at 10 Mbit/s and 30 frames per second) is there at once.
+        var bytes = new byte[(CameraLimits.MaxQueuedTailChunks + 40) * 41_667];
+        new Random(5).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+        var stream = recorder.GetRecorderStream();
+        Assert.Equal(path, recorder.StartRecording("slow.mp4", false, "1", 640, 480, 30, 60));
+        recorder.StartMediaRecoder(0);
+
+        Assert.True(CameraHarness.WaitUntil(() => stream.Count == CameraLimits.MaxQueuedTailChunks));
+        Assert.False(SpinWait.SpinUntil(() => stream.Count > CameraLimits.MaxQueuedTailChunks, TimeSpan.FromMilliseconds(200)));
+        recorder.StopRecording();
+
+        var received = new List<byte>();
+        foreach (var chunk in stream.GetConsumingEnumerable(new CancellationTokenSource(TestDispatcher.Timeout).Token))
+        {
+            received.AddRange(chunk);
+        }
+
+        Assert.True(bytes.AsSpan().SequenceEqual(received.ToArray()), "received " + received.Count + " of " + bytes.Length + " bytes");
     }
 
     [Fact]
@@ -89,23 +142,41 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         Assert.True(CameraHarness.WaitUntil(() => !IsSuspended()));
     }
 
-    [Fact]
-    public async Task MediaRecorderAfterARefusedStart_StreamsNoEarlierVideo()
+    [Theory]
+    [InlineData(1, StatusCode.FailedPrecondition)]
+    [InlineData(2, StatusCode.ResourceExhausted)]
+    public async Task MediaRecorderAfterARefusedStart_FailsWithWhy_AndEndsTheLiveStreamSo_StreamingNoEarlierVideo(int errorCode, StatusCode expected)
     {
         await StartAsync("earlier.mp4");
         await File.WriteAllBytesAsync(Path.Combine(_plugin.RecordFolder, "earlier.mp4"), [1, 2, 3, 4]);
         await Client.StopRecordingAsync(new Empty());
         _plugin.RefuseStarts = true;
+        _plugin.ErrorCode = errorCode;
+        _plugin.Errors = errorCode == 2 ? "no space left for a video" : "the camera is busy";
 
         _h.Servant.LogRequests = true;
         using var live = Client.StartRecorderStreaming(new Empty());
         Assert.True(Lines.WaitFor("Info", "CameraServiceAdapter.StartRecorderStreaming received", TestDispatcher.Timeout));
         var refused = await Client.StartRecordingAsync(new StartRecordingRequest { FileName = "next.mp4", UseBestSetting = true });
-        await Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time });
+        var media = await Assert.ThrowsAsync<RpcException>(() => Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+        var stop = await Assert.ThrowsAsync<RpcException>(() => Client.StopRecordingAsync(new Empty()).ResponseAsync);
+        var tail = await Assert.ThrowsAsync<RpcException>(() => live.ResponseStream.MoveNext(CancellationToken.None));
 
         Assert.Equal(string.Empty, refused.FileName);
-        Assert.True(Lines.WaitFor("Error", "Faild in starting the media recorder. Error No recording was prepared", TestDispatcher.Timeout));
-        Assert.False(await live.ResponseStream.MoveNext(CancellationToken.None));
+        Assert.Equal((expected, _plugin.Errors), (media.StatusCode, media.Status.Detail));
+        Assert.Equal(expected, stop.StatusCode);
+        Assert.Equal(expected, tail.StatusCode);
+        Assert.Contains("VideoRecorder: Failed in StartMediaRecoder. Error: " + _plugin.Errors, Lines.At("Error"));
+    }
+
+    [Fact]
+    public async Task MediaRecorderWithNothingPrepared_FailsWithThePluginsReason()
+    {
+        var media = await Assert.ThrowsAsync<RpcException>(() => Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+
+        Assert.Equal(StatusCode.FailedPrecondition, media.StatusCode);
+        Assert.Equal("No recording is prepared: no recording prepared", media.Status.Detail);
+        await Client.StopRecordingAsync(new Empty());
     }
 
     [Fact]

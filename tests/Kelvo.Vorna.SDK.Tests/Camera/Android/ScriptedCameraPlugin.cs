@@ -22,12 +22,13 @@ internal sealed class ScriptedCameraPlugin : JavaClassDefinition
         Def("StartRecording", JavaType.String, [JavaType.String, JavaType.String, JavaType.Int, JavaType.Int, JavaType.Int, JavaType.Int], a =>
         {
             LastStart = a;
-            Ready = true;
+            Ready = !RefuseStarts;
             return RefuseStarts ? string.Empty : Path.Combine(RecordFolder, (string)a[1]!);
         });
         Def("IsRecordingReady", JavaType.Boolean, [], _ => Ready);
         Def("IsRecording", JavaType.Boolean, [], _ => Recording);
-        Def("GetErrors", JavaType.String, [], _ => "no recording prepared");
+        Def("GetErrors", JavaType.String, [], _ => ErrorCode == 0 ? "no recording prepared" : Errors);
+        Def("GetErrorCode", JavaType.Int, [], _ => ErrorCode);
         Def("StartMediaRecorder", JavaType.Void, [JavaType.Double, JavaType.Interface(Kelvo.Platform.Android.NativeCamera.StreamingCallback)], _ =>
         {
             Ready = false;
@@ -57,6 +58,12 @@ internal sealed class ScriptedCameraPlugin : JavaClassDefinition
 
     /// <summary>Refuse every start as the plugin does when it cannot record (answering no file).</summary>
     public bool RefuseStarts { get; set; }
+
+    /// <summary>What <c>GetErrorCode</c> answers: 0 none, 1 cannot record, 2 out of space.</summary>
+    public volatile int ErrorCode;
+
+    /// <summary>What <c>GetErrors</c> answers while <see cref="ErrorCode"/> is set.</summary>
+    public string Errors { get; set; } = "the camera is busy";
 
     public volatile bool Ready;
 

@@ -34,8 +34,8 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         var next = (await Client.NewGameObjectAsync(new NameRequest { Name = "Next" })).Id;
 
         Assert.Equal((0L, 1L, 1L, -1L), (cube, empty, again, none));
-        Assert.Equal(StatusCode.Unknown, afterDestroy.StatusCode);
-        Assert.Equal("Exception was thrown by handler.", afterDestroy.Status.Detail);
+        Assert.Equal(StatusCode.NotFound, afterDestroy.StatusCode);
+        Assert.Equal("No object has the id 0.", afterDestroy.Status.Detail);
         Assert.Equal(0, next);
         Assert.Equal("Next", (await Client.GetNameAsync(new ObjectIdMessage { Id = 0 })).Name);
     }
@@ -57,7 +57,7 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         var color = await Client.GetMaterialColorAsync(new GetMaterialColorRequest { GameObjectId = painted, Name = "_Color" });
 
         Assert.Equal("", name.Name);
-        Assert.Equal(StatusCode.Unknown, unknown.StatusCode);
+        Assert.Equal(StatusCode.NotFound, unknown.StatusCode);
         Assert.Equal(new CoreColor(), color);
         Assert.Null(_h.Adapter.Registry.GetObjectById(painted));
     }
@@ -79,7 +79,7 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         Assert.Equal(64, matrix.Length);
         Assert.NotNull(lossy);
         Assert.Equal((0L, false), (active.Id, active.IsActive));
-        Assert.Equal(StatusCode.Unknown, short8.StatusCode);
+        Assert.Equal(StatusCode.InvalidArgument, short8.StatusCode);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         await WaitForFramesAsync(2);
         await Client.SetParentAsync(new SetParentRequest { Id = child, ParentId = -1 });
 
-        Assert.Equal(StatusCode.Unknown, detach.StatusCode);
+        Assert.Equal(StatusCode.NotFound, detach.StatusCode);
         Assert.Equal("P", underParent);
         Assert.Null(_h.Adapter.Registry.GetObjectById(child));
     }

@@ -146,7 +146,7 @@ public sealed class VornaServiceTests : EngineFixture
         var (_, child) = MakeParentAndChild();
 
         Assert.ThrowsAny<Exception>(() => _api.SetTranform(child, TransformTypes.Position, [1, 2]));
-        Assert.Throws<InvalidOperationException>(() => _api.SetTranform(child.transform, TransformTypes.Position, [1, 2, 3]));
+        Assert.Throws<ArgumentException>(() => _api.SetTranform(child.transform, TransformTypes.Position, [1, 2, 3]));
         Assert.Equal(new Vector3(1, 2, 3), child.transform.localPosition);
     }
 
@@ -232,7 +232,7 @@ public sealed class VornaServiceTests : EngineFixture
         _service.Prefabs = [Template("Empty", withRenderer: false)];
 
         var copy = _api.Instantiate("Empty", Origin, Identity, One, Red, null);
-        Assert.Throws<InvalidOperationException>(() => _api.Instantiate("Nope", Origin, Identity, One, Red, null));
+        Assert.Throws<KeyNotFoundException>(() => _api.Instantiate("Nope", Origin, Identity, One, Red, null));
 
         Assert.NotNull(copy);
         Assert.Contains(Log.Errors(), l => l.StartsWith("Cannot SetMaterialColor(_Color, ", StringComparison.Ordinal) && l.EndsWith(", False). Material is null.", StringComparison.Ordinal));
@@ -284,7 +284,7 @@ public sealed class VornaServiceTests : EngineFixture
     {
         var cube = Primitive(new Material());
 
-        Assert.Throws<ArgumentNullException>(() => _api.SetMaterialColor(cube, "_Color", null, shared: false));
+        Assert.Throws<ArgumentException>(() => _api.SetMaterialColor(cube, "_Color", null, shared: false));
     }
 
     [Fact]

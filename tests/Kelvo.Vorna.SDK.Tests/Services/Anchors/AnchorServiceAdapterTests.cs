@@ -63,20 +63,26 @@ public sealed class AnchorServiceAdapterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task UnknownIds_VisibilityReadsFalse_ChangesAndDownloadsFailWithUnknown()
+    public async Task UnknownIds_VisibilityReadsFalse_ChangesAndDownloadsFailWithNotFound()
     {
         Assert.False((await Client.GetAnchorVisibilityAsync(new AnchorRequest { AnchorId = "x" })).Value);
 
-        await AssertStatusAsync(StatusCode.Unknown, Client.SetAnchorVisibilityAsync(new SetAnchorVisiliblityRequest { AnchorId = "x", Visible = true }).ResponseAsync);
-        await AssertStatusAsync(StatusCode.Unknown, Client.DeleteAnchorAsync(new AnchorRequest { AnchorId = "x" }).ResponseAsync);
+        await AssertStatusAsync(StatusCode.NotFound, Client.SetAnchorVisibilityAsync(new SetAnchorVisiliblityRequest { AnchorId = "x", Visible = true }).ResponseAsync);
+        await AssertStatusAsync(StatusCode.NotFound, Client.DeleteAnchorAsync(new AnchorRequest { AnchorId = "x" }).ResponseAsync);
         var download = Client.DownloadAnchor(new AnchorRequest { AnchorId = "x" });
-        await AssertStatusAsync(StatusCode.Unknown, download.ResponseStream.MoveNext(CancellationToken.None));
+        await AssertStatusAsync(StatusCode.NotFound, download.ResponseStream.MoveNext(CancellationToken.None));
+
+        // A long id is quoted by its prefix: the whole of it would overflow the client's metadata limit.
+        var error = await Assert.ThrowsAsync<RpcException>(async () => await Client.DeleteAnchorAsync(new AnchorRequest { AnchorId = new string('x', 70_000) }));
+        Assert.Equal(StatusCode.NotFound, error.StatusCode);
+        Assert.Contains("(70000 characters)", error.Status.Detail, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task CreateAnchor_WithMissingOrNonFinitePose_FailsAndCreatesNothing()
     {
-        await AssertStatusAsync(StatusCode.Unknown, Client.CreateAnchorAsync(new CreateAnchorRequest { AnchorId = "a", Rotation = new Quaternion { W = 1 } }).ResponseAsync);
+        await AssertStatusAsync(StatusCode.InvalidArgument, Client.CreateAnchorAsync(new CreateAnchorRequest { AnchorId = "a", Rotation = new Quaternion { W = 1 } }).ResponseAsync);
+        await AssertStatusAsync(StatusCode.InvalidArgument, Client.CreateAnchorAsync(new CreateAnchorRequest { AnchorId = "a", Position = new Vector3() }).ResponseAsync);
         await AssertStatusAsync(StatusCode.InvalidArgument, Client.CreateAnchorAsync(
             new CreateAnchorRequest { AnchorId = "a", Position = new Vector3 { X = float.NaN }, Rotation = new Quaternion { W = 1 } }).ResponseAsync);
 
@@ -133,7 +139,7 @@ public sealed class AnchorServiceAdapterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ShowAndHideGuardians_AnswerAtOnce_UnknownIdsFailWithUnknown()
+    public async Task ShowAndHideGuardians_AnswerAtOnce_UnknownIdsFailWithNotFound()
     {
         var release = new TaskCompletionSource();
         await _harness.OnEngineAsync(() => _harness.Service.HideDelay = _ => release.Task);
@@ -147,8 +153,8 @@ public sealed class AnchorServiceAdapterTests : IAsyncLifetime
         Assert.False(await _harness.OnEngineAsync(() => _harness.Service.FindGuardian("g")!.Visible));
         release.SetResult();
 
-        await AssertStatusAsync(StatusCode.Unknown, Client.ShowGuardianAsync(new GuardianRequest { GuardianId = "nobody" }).ResponseAsync);
-        await AssertStatusAsync(StatusCode.Unknown, Client.HideGuardianAsync(new GuardianRequest { GuardianId = "nobody" }).ResponseAsync);
+        await AssertStatusAsync(StatusCode.NotFound, Client.ShowGuardianAsync(new GuardianRequest { GuardianId = "nobody" }).ResponseAsync);
+        await AssertStatusAsync(StatusCode.NotFound, Client.HideGuardianAsync(new GuardianRequest { GuardianId = "nobody" }).ResponseAsync);
     }
 
     [Fact]
@@ -196,6 +202,42 @@ public sealed class AnchorServiceAdapterTests : IAsyncLifetime
         Assert.Equal(StatusCode.ResourceExhausted, refused.StatusCode);
         Assert.Equal(AnchorLimits.MaxAnchors, (await Client.GetAnchorIdsAsync(new Empty())).AnchorIds.Count);
         Assert.DoesNotContain("one more", (await Client.GetAnchorIdsAsync(new Empty())).AnchorIds);
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, StatusCode.ResourceExhausted)]
+    public async Task UploadAnchor_OfExactlyTheBound_IsKept_OneByteMoreIsRefused(int extra, StatusCode? refused)
+    {
+        using var upload = Client.UploadAnchor();
+        var piece = ByteString.CopyFrom(new byte[MiB]);
+        for (var i = 0; i < AnchorLimits.MaxUploadBytes / MiB; i++)
+        {
+            await upload.RequestStream.WriteAsync(new AnchorBytes { AnchorId = "edge", Bytes = piece });
+        }
+
+        var write = extra == 0 ? Task.CompletedTask : upload.RequestStream.WriteAsync(new AnchorBytes { AnchorId = "edge", Bytes = ByteString.CopyFrom(new byte[extra]) });
+        try
+        {
+            await write;
+            await upload.RequestStream.CompleteAsync();
+        }
+        catch (RpcException)
+        {
+            // The server may end the call before the client has finished writing.
+        }
+
+        if (refused is { } code)
+        {
+            await AssertStatusAsync(code, upload.ResponseAsync);
+            Assert.DoesNotContain("edge", (await Client.GetAnchorIdsAsync(new Empty())).AnchorIds);
+        }
+        else
+        {
+            await upload.ResponseAsync;
+            var pieces = await ReadAllAsync(Client.DownloadAnchor(new AnchorRequest { AnchorId = "edge" }));
+            Assert.Equal(AnchorLimits.MaxUploadBytes, pieces.Sum(p => p.Bytes.Length));
+        }
     }
 
     [Theory]

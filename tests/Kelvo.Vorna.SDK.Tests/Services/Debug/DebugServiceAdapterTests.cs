@@ -75,21 +75,22 @@ public class DebugServiceAdapterTests
         Assert.Equal(FieldTypeEnum.Int32Type, fields[1].Type);
     }
 
-    public static TheoryData<string, string, FieldTypeEnum, string> RefusedRequests => new()
+    public static TheoryData<string, string, FieldTypeEnum, string, StatusCode> RefusedRequests => new()
     {
-        { "AnchorService", "BoundaryToggleTimeout", FieldTypeEnum.Int32Type, "7" },
-        { "AnchorService", "BoundaryToggleTimeout", (FieldTypeEnum)9, "7" },
-        { "AnchorService", "Mode", FieldTypeEnum.Int32Type, "1" },
-        { "AnchorService", "Hidden", FieldTypeEnum.BooleanType, "true" },
-        { "AnchorService", "Count", FieldTypeEnum.Int32Type, "1" },
-        { "NoSuchService", "PlayerName", FieldTypeEnum.StringType, "x" },
-        { "GameService", "Score", FieldTypeEnum.Int32Type, "1.5" },
-        { "AnchorService", "Visible", FieldTypeEnum.BooleanType, "yes" },
+        { "AnchorService", "BoundaryToggleTimeout", FieldTypeEnum.Int32Type, "7", StatusCode.InvalidArgument },
+        { "AnchorService", "BoundaryToggleTimeout", (FieldTypeEnum)9, "7", StatusCode.InvalidArgument },
+        { "AnchorService", "Mode", FieldTypeEnum.Int32Type, "1", StatusCode.NotFound },
+        { "AnchorService", "Hidden", FieldTypeEnum.BooleanType, "true", StatusCode.NotFound },
+        { "AnchorService", "Count", FieldTypeEnum.Int32Type, "1", StatusCode.NotFound },
+        { "NoSuchService", "PlayerName", FieldTypeEnum.StringType, "x", StatusCode.NotFound },
+        { new string('c', 70_000), "PlayerName", FieldTypeEnum.StringType, "x", StatusCode.NotFound },
+        { "GameService", "Score", FieldTypeEnum.Int32Type, "1.5", StatusCode.InvalidArgument },
+        { "AnchorService", "Visible", FieldTypeEnum.BooleanType, "yes", StatusCode.InvalidArgument },
     };
 
     [Theory]
     [MemberData(nameof(RefusedRequests))]
-    public async Task SetField_Refused_FailsUnknownAndChangesNothing(string category, string name, FieldTypeEnum type, string value)
+    public async Task SetField_Refused_SaysWhyAndChangesNothing(string category, string name, FieldTypeEnum type, string value, StatusCode expected)
     {
         await using var harness = await StartAsync();
         var client = new Client(harness.Channel);
@@ -97,8 +98,8 @@ public class DebugServiceAdapterTests
 
         var error = await Assert.ThrowsAsync<RpcException>(async () => await client.SetFieldAsync(Info(category, name, type, value)));
 
-        Assert.Equal(StatusCode.Unknown, error.StatusCode);
-        Assert.Equal("Exception was thrown by handler.", error.Status.Detail);
+        Assert.Equal(expected, error.StatusCode);
+        Assert.InRange(error.Status.Detail.Length, 1, ServantRefusal.MaxDetailLength);
         Assert.Equal(before, (await client.GetAllFieldsAsync(new Empty())).Fields.ToArray());
     }
 
@@ -117,15 +118,14 @@ public class DebugServiceAdapterTests
     }
 
     [Fact]
-    public async Task GetField_AnyRequest_FailsUnknown()
+    public async Task GetField_AnyRequest_FailsUnimplemented()
     {
         await using var harness = await StartAsync();
         var client = new Client(harness.Channel);
 
         var error = await Assert.ThrowsAsync<RpcException>(async () => await client.GetFieldAsync(Info("GameService", "PlayerName", FieldTypeEnum.StringType, "")));
 
-        Assert.Equal(StatusCode.Unknown, error.StatusCode);
-        Assert.Equal("Exception was thrown by handler.", error.Status.Detail);
+        Assert.Equal(StatusCode.Unimplemented, error.StatusCode);
     }
 
     private static FieldInfo Info(string category, string name, FieldTypeEnum type, string value) =>

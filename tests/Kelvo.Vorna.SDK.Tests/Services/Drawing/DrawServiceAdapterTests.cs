@@ -39,7 +39,29 @@ public sealed class DrawServiceAdapterTests : IAsyncLifetime
 
         var error = await Assert.ThrowsAsync<RpcException>(() => Send(shape, settings));
 
-        Assert.Equal(StatusCode.Unknown, error.StatusCode);
+        Assert.Equal(StatusCode.InvalidArgument, error.StatusCode);
+        Assert.Equal(0, DrawingCount());
+    }
+
+    [Theory]
+    [InlineData("Line2D")]
+    [InlineData("Line3D")]
+    [InlineData("Rect")]
+    [InlineData("Cube")]
+    [InlineData("Circle")]
+    [InlineData("Sphere")]
+    public async Task AnyDrawing_WithoutItsSettings_InvalidArgumentAndDrawsNothing(string shape)
+    {
+        var error = await Assert.ThrowsAsync<RpcException>(() => shape switch
+        {
+            "Line2D" => Client.Line2DAsync(new DrawLine2DRequest { From = new CoreVector2(), To = new CoreVector2() }).ResponseAsync,
+            "Line3D" => Client.Line3DAsync(new DrawLine3DRequest { From = new CoreVector3(), To = new CoreVector3() }).ResponseAsync,
+            "Sphere" => Client.SphereAsync(new DrawSphereRequest { Center = new CoreVector3(), Radius = 1f }).ResponseAsync,
+            _ => Send(shape, null),
+        });
+
+        Assert.Equal(StatusCode.InvalidArgument, error.StatusCode);
+        Assert.Equal("Settings is required; nothing was drawn.", error.Status.Detail);
         Assert.Equal(0, DrawingCount());
     }
 
@@ -80,7 +102,7 @@ public sealed class DrawServiceAdapterTests : IAsyncLifetime
 
         var error = await Assert.ThrowsAsync<RpcException>(async () => await Client.Line3DAsync(request));
 
-        Assert.Equal(StatusCode.Unknown, error.StatusCode);
+        Assert.Equal(StatusCode.InvalidArgument, error.StatusCode);
         Assert.Equal(0, DrawingCount());
     }
 
@@ -176,7 +198,7 @@ public sealed class DrawServiceAdapterTests : IAsyncLifetime
         Assert.Equal(1, _harness.OnEngine(() => _service.LiveDrawings));
     }
 
-    private async Task Send(string shape, DrawRequest settings)
+    private async Task Send(string shape, DrawRequest? settings)
     {
         var center2 = new CoreVector2 { X = 0.5f, Y = 0.5f };
         var size2 = new CoreVector2 { X = 0.2f, Y = 0.1f };

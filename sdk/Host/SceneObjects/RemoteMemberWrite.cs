@@ -1,0 +1,29 @@
+using Grpc.Core;
+using Kelvo.Diagnostics;
+
+namespace Kelvo.Vorna.SDK;
+
+/// <summary>What every remote write of a component member must pass before it is stored, whichever service carries it.</summary>
+/// <remarks>
+/// The scene-object service's component fields and the debug-field service both end here, so a switch of the
+/// device's machinery or an out-of-range consumer setting is refused the same way on each. Main thread (the
+/// machinery look-up reads the scene).
+/// </remarks>
+internal static class RemoteMemberWrite
+{
+    /// <summary>Refuses the write with PermissionDenied (a machinery switch) or InvalidArgument (out of range); returns when it may go ahead.</summary>
+    /// <exception cref="RpcException">The write is refused; nothing was changed.</exception>
+    public static void Require(object? target, string? member, object? value)
+    {
+        if (DeviceMachinery.IsSwitch(target, member))
+        {
+            throw ServantRefusal.Refusal(
+                StatusCode.PermissionDenied, target!.GetType().Name + "." + member + " belongs to the device's own machinery and is not written remotely.");
+        }
+
+        if (target is SkeletonConsumer && !SkeletonConsumerLimits.Allows(member, value, out var error))
+        {
+            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, error);
+        }
+    }
+}

@@ -1,0 +1,251 @@
+using Grpc.Core;
+using Grpc.Net.Client;
+using Kelvo.Core;
+using Kelvo.GRPC.DGS;
+using Kelvo.Platform.Android;
+using Kelvo.Testing;
+using Kelvo.Vorna.SDK;
+using CameraClient = Kelvo.GRPC.DGS.CameraService.CameraServiceClient;
+using Empty = Kelvo.Core.Empty;
+
+namespace Kelvo.Vemtro.Tests.Scenes;
+
+/// <summary>
+/// The recorder of the assembled headset scene followed live by a peer, with the frame loop running (and its
+/// per-frame check of the recording) while the recording runs, stops or cannot be made.
+/// </summary>
+public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
+{
+    private const string EndedByPlugin = "VideoRecorder: Camera recording ended by the camera plugin.";
+    private const string Suspended = "AndroidCameraAdapter: Camera stream suspended.";
+    private const string Resumed = "AndroidCameraAdapter: Camera stream resummed.";
+
+    [FfmpegFact]
+    public void StoppedRecording_LiveTailCarriesEveryByteOfTheFile_EveryTime()
+    {
+        var (services, camera, channel) = Connect();
+        using var _ = channel;
+
+        // The race lost the end of the file in most runs: a few takes in a row must all be whole.
+        for (var take = 0; take < 3; take++)
+        {
+            using var tail = camera.StartRecorderStreaming(new Empty());
+            var received = Collect(tail);
+            var started = Await(camera.StartRecordingAsync(new StartRecordingRequest
+            {
+                FileName = "tail" + take, CameraId = "0", Width = 1920, Height = 1080, FrameRate = 30, MaxDuration = 60,
+            }).ResponseAsync);
+            Assert.EndsWith("tail" + take + ".mp4", started.FileName, StringComparison.Ordinal);
+            Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+            StepUntil(() => received.Bytes > 8 * 1024, "the live tail to carry the first fragments");
+
+            Await(camera.StopRecordingAsync(new Empty()).ResponseAsync);
+            var status = Await(received.Ended);
+
+            var file = File.ReadAllBytes(started.FileName);
+            Assert.Equal(StatusCode.OK, status.StatusCode);
+            Assert.True(file.Length > 8 * 1024, "the video is too small: " + file.Length);
+            Assert.True(file.AsSpan().SequenceEqual(received.ToArray()), "take " + take + ": live " + received.Bytes + " bytes, file " + file.Length);
+        }
+
+        Assert.DoesNotContain(EndedByPlugin, Log.Infos());
+        Assert.Equal(3, Await(camera.GetAllVideoFilesAsync(new Empty()).ResponseAsync).FileNames.Count);
+        Assert.False(services.Camera.Recorder!.IsRecording);
+    }
+
+    [FfmpegFact]
+    public void SecondStart_DuringARecording_IsRefused_AndLeavesTheRecordingAndTheLiveStreamAsTheyWere()
+    {
+        var (services, camera, channel) = Connect();
+        using var _ = channel;
+        services.Camera.StartStreaming(320, 240, 30, 20, false);
+        Engine.Frame();
+        using var tail = camera.StartRecorderStreaming(new Empty());
+        var received = Collect(tail);
+        var first = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "first", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync);
+        Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+        StepUntil(() => received.Bytes > 0, "the first recording's bytes");
+        var setting = services.Camera.Recorder!.CurrentSetting;
+
+        var second = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "second", CameraId = "1", Width = 640, Height = 480, FrameRate = 30 }).ResponseAsync);
+        Engine.Frames(5, 0.02);
+
+        Assert.Equal(string.Empty, second.FileName);
+        Assert.Equal(setting, services.Camera.Recorder.CurrentSetting);
+        Assert.True(IsSuspended());
+        Assert.DoesNotContain(Resumed, Log.Infos());
+        Assert.False(received.Ended.IsCompleted);
+
+        Await(camera.StopRecordingAsync(new Empty()).ResponseAsync);
+        Assert.Equal(StatusCode.OK, Await(received.Ended).StatusCode);
+        Assert.True(File.ReadAllBytes(first.FileName).AsSpan().SequenceEqual(received.ToArray()));
+        StepUntil(() => !IsSuspended(), "the stop to give the live stream back");
+    }
+
+    [Fact]
+    public void WithoutFfmpeg_TheStartAndStopFail_WithWhy_AndTheLiveTailEndsWithThatStatus()
+    {
+        var (services, camera, channel) = Connect();
+        using var _ = channel;
+        using var tail = camera.StartRecorderStreaming(new Empty());
+        var received = Collect(tail);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", string.Empty);
+        try
+        {
+            var started = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "nothing", UseBestSetting = true }).ResponseAsync);
+            var media = Assert.Throws<RpcException>(() => Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync));
+            var stop = Assert.Throws<RpcException>(() => Await(camera.StopRecordingAsync(new Empty()).ResponseAsync));
+
+            Assert.Equal(string.Empty, started.FileName);
+            Assert.Equal(StatusCode.FailedPrecondition, media.StatusCode);
+            Assert.Contains("ffmpeg", media.Status.Detail, StringComparison.Ordinal);
+            Assert.Equal(StatusCode.FailedPrecondition, stop.StatusCode);
+            Assert.Equal(StatusCode.FailedPrecondition, Await(received.Ended).StatusCode);
+            Assert.Contains(Log.Errors(), l => l.StartsWith("VideoRecorder: Failed in StartMediaRecoder. Error: Video recording needs ffmpeg", StringComparison.Ordinal));
+            Assert.Empty(Await(camera.GetAllVideoFilesAsync(new Empty()).ResponseAsync).FileNames);
+            Assert.False(IsSuspended());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+    }
+
+    [Fact]
+    public void FullDisk_FailsTheStop_WithResourceExhausted_EndsTheTailSo_AndListsNoBrokenFile()
+    {
+        var (services, camera, channel) = Connect();
+        using var _ = channel;
+        using var tail = camera.StartRecorderStreaming(new Empty());
+        var received = Collect(tail);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        var encoder = FullDiskEncoder();
+        Environment.SetEnvironmentVariable("PATH", Path.GetDirectoryName(encoder) + Path.PathSeparator + path);
+        try
+        {
+            var started = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "full", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync);
+            Assert.EndsWith("full.mp4", started.FileName, StringComparison.Ordinal);
+            Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+
+            // The encoder gives up at once; the frame loop notices that the recording has ended.
+            var status = Await(received.Ended);
+            var stop = Assert.Throws<RpcException>(() => Await(camera.StopRecordingAsync(new Empty()).ResponseAsync));
+
+            Assert.Equal(StatusCode.ResourceExhausted, status.StatusCode);
+            Assert.Contains("No space left on device", status.Detail, StringComparison.Ordinal);
+            Assert.Equal(StatusCode.ResourceExhausted, stop.StatusCode);
+            Assert.DoesNotContain(EndedByPlugin, Log.Infos());
+            // Said once the frame loop notices the end (or by the start itself, when the encoder gave up at once).
+            Assert.Contains(Log.Errors(), l => l.StartsWith("VideoRecorder: Failed in ", StringComparison.Ordinal) && l.Contains("No space left on device", StringComparison.Ordinal));
+            Assert.Empty(Await(camera.GetAllVideoFilesAsync(new Empty()).ResponseAsync).FileNames);
+            Assert.False(File.Exists(started.FileName));
+            Assert.False(services.Camera.Recorder!.IsRecording);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(Path.GetDirectoryName(encoder)!, recursive: true);
+        }
+    }
+
+    // An "ffmpeg" that writes the start of the file, then finds the disk full, as ffmpeg reports it.
+    private static string FullDiskEncoder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kelvo-fulldisk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var script = Path.Combine(folder, Ffmpeg.ProgramName);
+        File.WriteAllText(script, """
+            #!/bin/sh
+            for last; do :; done
+            printf 'partial' > "${last#file:}"
+            head -c 65536 > /dev/null
+            echo "[out#0/mp4 @ 0x1] Error writing trailer: No space left on device" >&2
+            exit 1
+
+            """.Replace("\r", string.Empty, StringComparison.Ordinal));
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return script;
+    }
+
+    private bool IsSuspended() => Log.Infos().Count(l => l == Suspended) > Log.Infos().Count(l => l == Resumed);
+
+    private (HeadsetServices Services, CameraClient Camera, GrpcChannel Channel) Connect()
+    {
+        var (services, device) = BuildRegistered([]);
+        var channel = GrpcChannel.ForAddress("http://" + device.Ip + ":" + device.Port);
+        return (services, new CameraClient(channel), channel);
+    }
+
+    // Reads the live tail on a pool task; the test's thread keeps stepping frames meanwhile.
+    private static Received Collect(AsyncServerStreamingCall<BytesMessage> call)
+    {
+        var received = new Received();
+        received.Ended = Task.Run(async () =>
+        {
+            try
+            {
+                while (await call.ResponseStream.MoveNext(CancellationToken.None))
+                {
+                    received.Add(call.ResponseStream.Current.Bytes.ToByteArray());
+                }
+
+                return call.GetStatus();
+            }
+            catch (RpcException e)
+            {
+                return e.Status;
+            }
+        });
+        return received;
+    }
+
+    private sealed class Received
+    {
+        private readonly MemoryStream _bytes = new();
+
+        public Task<Status> Ended { get; set; } = Task.FromResult(Status.DefaultSuccess);
+
+        public long Bytes
+        {
+            get
+            {
+                lock (_bytes)
+                {
+                    return _bytes.Length;
+                }
+            }
+        }
+
+        public void Add(byte[] chunk)
+        {
+            lock (_bytes)
+            {
+                _bytes.Write(chunk);
+            }
+        }
+
+        public byte[] ToArray()
+        {
+            lock (_bytes)
+            {
+                return _bytes.ToArray();
+            }
+        }
+    }
+}
+
+/// <summary>A test that records real videos: skipped when ffmpeg is not on PATH.</summary>
+public sealed class FfmpegFactAttribute : FactAttribute
+{
+    public FfmpegFactAttribute()
+    {
+        if (!Ffmpeg.IsAvailable)
+        {
+            Skip = "ffmpeg is not on PATH (test.sh installs it).";
+        }
+    }
+}
