@@ -11,6 +11,7 @@ internal sealed class BenchEngine : IDisposable
 {
     private readonly CancellationTokenSource _stop = new();
     private readonly Thread _thread;
+    private long _frames;
 
     private BenchEngine(Thread thread)
     {
@@ -28,6 +29,9 @@ internal sealed class BenchEngine : IDisposable
         result = ready.Task.GetAwaiter().GetResult();
         return engine;
     }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames => Interlocked.Read(ref _frames);
 
     public void Dispose()
     {
@@ -56,6 +60,7 @@ internal sealed class BenchEngine : IDisposable
             clock.Advance(1.0 / 60.0);
             loop.Step();
             dispatcher.Tick();
+            Interlocked.Increment(ref _frames);
             Thread.Yield();
         }
     }

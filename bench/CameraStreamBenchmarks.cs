@@ -33,6 +33,7 @@ public class CameraStreamBenchmarks
     private Kelvo.GRPC.DGS.CameraService.CameraServiceClient _device = null!;
     private Kelvo.GRPC.DGS.CameraService.CameraServiceClient _bare = null!;
     private readonly CameraFeedRequest _request = new() { MaxWidth = 640, MaxHeight = 480, FrameRate = -1, JpgQuality = 75 };
+    private long _deviceFrames;
 
     [GlobalSetup]
     public void Setup()
@@ -53,6 +54,11 @@ public class CameraStreamBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_deviceFrames > 0)
+        {
+            Console.WriteLine("// precondition: " + _deviceFrames + " camera-stream frames of " + FrameBytes + " bytes each read from the device servant, every size checked");
+        }
+
         _served?.Dispose();
         _engine?.Dispose();
     }
@@ -61,7 +67,11 @@ public class CameraStreamBenchmarks
     public Task BareStream() => Read(_bare);
 
     [Benchmark]
-    public Task CameraStream() => Read(_device);
+    public Task CameraStream()
+    {
+        _deviceFrames += Frames;
+        return Read(_device);
+    }
 
     private Task Read(Kelvo.GRPC.DGS.CameraService.CameraServiceClient client) =>
         ServedPair.ReadAsync(token => client.StartStreaming(_request, cancellationToken: token), Frames, static (frame, i) =>

@@ -26,6 +26,19 @@ internal static class Probe
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
         Console.WriteLine(avatars + " avatars: " + perFrame + " B per late frame, " + perFrame / avatars + " B per avatar");
         Print(listener);
+
+        // The joint-ball view hands its matrices to the frame's instanced draws, which keep a copy of them: the
+        // same frames without that view show what the solve itself allocates.
+        scene.Consumer.ShowControllers = false;
+        scene.Consumer.RunLateFrame();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
+        {
+            scene.Consumer.RunLateFrame();
+        }
+
+        perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+        Console.WriteLine("without the joint-ball view: " + perFrame + " B per late frame, " + perFrame / avatars + " B per avatar");
     }
 
     /// <summary>

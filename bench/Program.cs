@@ -3,6 +3,7 @@ using BenchmarkDotNet.Running;
 
 // `probe N`: what the late frame of N avatars allocates, by type.
 // `probe-window N [FRAMES] [PNG]`: frame time and window-thread allocation of the headset window with N streamed people.
+// `fuzz SECONDS WORKERS`: the hostile peer of fuzz-probe.sh.
 
 if (args.Length >= 2 && args[0] == "probe-window")
 {
@@ -10,15 +11,29 @@ if (args.Length >= 2 && args[0] == "probe-window")
         int.Parse(args[1], CultureInfo.InvariantCulture),
         args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 400,
         args.Length >= 4 ? args[3] : null);
-    return;
+    return 0;
+}
+
+if (args.Length == 3 && args[0] == "fuzz")
+{
+    return Kelvo.Bench.Fuzz.Run(
+        int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture),
+        int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+}
+
+// `probe-main [PROGRAM]`: frames a main-thread call of the running program waits, alone and beside 20 + 20 streams.
+if (args.Length is 1 or 2 && args[0] == "probe-main")
+{
+    return Kelvo.Bench.MainThreadProbe.Run(args.Length == 2 ? args[1] : Path.Combine("demo", "bin", "Release", "net10.0", "Kelvo.Vemtro.dll"));
 }
 
 if (args.Length == 2 && args[0] == "probe")
 {
     Kelvo.Bench.Probe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
-    return;
+    return 0;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program;

@@ -24,6 +24,8 @@ public class StreamingBenchmarks
     private Kelvo.GRPC.DGS.VornaService.VornaServiceClient _device = null!;
     private Kelvo.GRPC.DGS.VornaService.VornaServiceClient _bare = null!;
     private GetTransformRequest _request = null!;
+    private long _deviceMessages;
+    private long _framesAtStart;
 
     [GlobalSetup]
     public void Setup()
@@ -35,11 +37,19 @@ public class StreamingBenchmarks
         _bare = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(_served.Bare);
         var id = _device.NewGameObject(new NameRequest { Name = "Probe" }).Id;
         _request = new GetTransformRequest { GameObjectId = id, Type = TransformTypes.LocalToWorldMatrix };
+        _framesAtStart = _engine.Frames;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_engine is not null && _deviceMessages > 0)
+        {
+            // The device stream reads once a frame: more messages than frames would mean it read twice in one.
+            Console.WriteLine("// precondition: " + _deviceMessages + " StreamTransform messages of 64 bytes read over "
+                + (_engine.Frames - _framesAtStart) + " engine frames, one read a frame at most");
+        }
+
         _served?.Dispose();
         _engine?.Dispose();
     }
@@ -48,10 +58,20 @@ public class StreamingBenchmarks
     public Task BareStream() => Read(_bare);
 
     [Benchmark]
-    public Task StreamTransform() => Read(_device);
+    public Task StreamTransform()
+    {
+        _deviceMessages += Messages;
+        return Read(_device);
+    }
 
     private Task Read(Kelvo.GRPC.DGS.VornaService.VornaServiceClient client) =>
-        ServedPair.ReadAsync(token => client.StreamTransform(_request, cancellationToken: token), Messages);
+        ServedPair.ReadAsync(token => client.StreamTransform(_request, cancellationToken: token), Messages, static (message, i) =>
+        {
+            if (message.Value.Length != 64)
+            {
+                throw new InvalidOperationException("Message " + i + " has " + message.Value.Length + " bytes.");
+            }
+        });
 
     /// <summary>The same message type as fast as grpc-dotnet writes it: 16 floats, as a matrix read sends.</summary>
     private sealed class BareTransformStream : Kelvo.GRPC.DGS.VornaService.VornaServiceBase

@@ -15,8 +15,10 @@ internal sealed class DemoOptions
         "  --dedicated        run the dedicated game server role (registers as a DGSComponent)\n" +
         "  --no-zud           do not run the registration server in this process\n" +
         "  --no-vision        do not run the substitute vision server in this process\n" +
-        "  --address A        serve the device services on address A (default: the local IPv4 address)\n" +
-        "  --discovery-address A  send discovery datagrams to A only (default: the broadcast addresses)\n" +
+        "  --address A        serve the device services on address A (default: the local IPv4 address), and bind\n" +
+        "                     the registration server and the session there (default: every interface)\n" +
+        "  --discovery-address A  send discovery datagrams to A only (default: the broadcast addresses); the\n" +
+        "                     discovery answerers then bind --address too (broadcasts need every interface)\n" +
         "  --platform P       the headset role's platform: headset (default; simulated headset runtime, Android\n" +
         "                     camera with MP4 recording) or pc (desktop camera); the dedicated server is always pc\n" +
         "  --play FILE        replay a recording (text or record form) through the live consumers, looping\n" +
@@ -41,7 +43,10 @@ internal sealed class DemoOptions
     /// <summary>Run the substitute vision server in-process; defaults to true.</summary>
     public bool RunVision { get; private set; } = true;
 
-    /// <summary>The device-service address; null (the default) takes the local IPv4 address.</summary>
+    /// <summary>
+    /// The device-service address, and the address the registration server and the session's sockets bind; null
+    /// (the default) takes the local IPv4 address for the services and every interface for the rest.
+    /// </summary>
     public IPAddress? Address { get; private set; }
 
     /// <summary>Where discovery datagrams go; null (the default) broadcasts.</summary>

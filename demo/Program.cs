@@ -80,7 +80,7 @@ internal static class Program
         }
         DemoScene.Build();
         var manager = HeadsetServicesBuilder.Build(options).Manager;
-        HeadsetDemoBuilder.Build(options.DiscoveryAddress, listenPort, discoveryPort);
+        HeadsetDemoBuilder.Build(options.DiscoveryAddress, listenPort, discoveryPort, options.Address);
         return manager;
     }
 

@@ -46,6 +46,12 @@ public class NetworkDiscovery : Behaviour
     /// <summary>Send to this address only instead of broadcasting; null (the default) broadcasts on the LAN.</summary>
     public IPAddress? BroadcastAddress;
 
+    /// <summary>
+    /// The local address the socket binds; null (the default) binds every IPv4 interface, which broadcasts need.
+    /// With <see cref="BroadcastAddress"/> set, a listener may bind the one address announcements come to.
+    /// </summary>
+    public IPAddress? BindAddress;
+
     private NetManager? _net;
     private EventBasedNetListener? _listener;
     private double _nextBroadcast;
@@ -81,8 +87,14 @@ public class NetworkDiscovery : Behaviour
     /// <summary>Starts announcing <see cref="BroadcastData"/> now and every interval.</summary>
     public bool StartAsServer()
     {
-        if (_net is null || running || !_net.Start(0))
+        if (_net is null || running)
         {
+            return false;
+        }
+
+        if (!_net.Start(BindAddress ?? IPAddress.Any, IPAddress.IPv6Any, 0))
+        {
+            EngineLog.Warning("NetworkDiscovery: cannot open a socket on " + (BindAddress ?? IPAddress.Any));
             return false;
         }
         running = isServer = true;
@@ -99,9 +111,10 @@ public class NetworkDiscovery : Behaviour
             return false;
         }
         _net.ReuseAddress = true;
-        if (!_net.Start(BroadcastPort))
+        var address = BindAddress ?? IPAddress.Any;
+        if (!_net.Start(address, IPAddress.IPv6Any, BroadcastPort))
         {
-            EngineLog.Warning("NetworkDiscovery: cannot listen on port " + BroadcastPort.ToString(CultureInfo.InvariantCulture));
+            EngineLog.Warning("NetworkDiscovery: cannot listen on " + new IPEndPoint(address, BroadcastPort));
             return false;
         }
         running = isClient = true;

@@ -66,16 +66,17 @@ public sealed partial class NetworkManager : Behaviour
         }
         var transport = ResolveTransport();
         var net = CreateNet();
-        if (!net.Start(IPAddress.Any, IPAddress.IPv6Any, transport.ServerListenPort))
+        var address = transport.LocalAddress ?? IPAddress.Any;
+        if (!net.Start(address, IPAddress.IPv6Any, transport.ServerListenPort))
         {
-            EngineLog.Error("NetworkManager: could not listen on port " + transport.ServerListenPort.ToString(CultureInfo.InvariantCulture));
+            EngineLog.Error("NetworkManager: could not listen on " + new IPEndPoint(address, transport.ServerListenPort));
             Release();
             return false;
         }
         IsServer = true;
         LocalClientId = ServerClientId;
         RegisterSceneObjects();
-        EngineLog.Info("NetworkManager: server listening on port " + net.LocalPort.ToString(CultureInfo.InvariantCulture));
+        EngineLog.Info("NetworkManager: server listening on " + new IPEndPoint(address, net.LocalPort));
         return true;
     }
 
@@ -90,9 +91,10 @@ public sealed partial class NetworkManager : Behaviour
         }
         var transport = ResolveTransport();
         var net = CreateNet();
-        if (!net.Start())
+        var local = transport.LocalAddress ?? IPAddress.Any;
+        if (!net.Start(local, IPAddress.IPv6Any, 0))
         {
-            EngineLog.Error("NetworkManager: could not open a client socket.");
+            EngineLog.Error("NetworkManager: could not open a client socket on " + local + ".");
             Release();
             return false;
         }

@@ -1,3 +1,4 @@
+using System.Net;
 using Kelvo.Engine;
 
 namespace Kelvo.Vemtro.Networking;
@@ -17,4 +18,10 @@ public sealed class NetworkTransport : Behaviour
 
     /// <summary>The UDP port a server listens on; 0 takes a free port (see <see cref="NetworkManager.LocalPort"/>).</summary>
     public int ServerListenPort = DefaultPort;
+
+    /// <summary>
+    /// The local address a server listens on and a client's socket binds; null (the default) binds every IPv4
+    /// interface. A loopback run sets 127.0.0.1 so nothing listens beyond this machine.
+    /// </summary>
+    public IPAddress? LocalAddress;
 }

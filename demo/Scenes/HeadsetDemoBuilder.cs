@@ -20,15 +20,16 @@ internal static class HeadsetDemoBuilder
     /// <param name="discoveryAddress">Unused by the client; the server's announcements arrive on the discovery port.</param>
     /// <param name="listenPort">The port the client connects to.</param>
     /// <param name="discoveryPort">The port the client listens for announcements on.</param>
+    /// <param name="localAddress">The address the session's sockets bind; null binds every interface.</param>
     /// <exception cref="InvalidOperationException">The scene has no skeleton consumer or no main camera.</exception>
-    public static Parts Build(IPAddress? discoveryAddress = null, int listenPort = Networking.NetworkTransport.DefaultPort, int discoveryPort = Networking.NetworkDiscovery.DefaultBroadcastPort)
+    public static Parts Build(IPAddress? discoveryAddress = null, int listenPort = Networking.NetworkTransport.DefaultPort, int discoveryPort = Networking.NetworkDiscovery.DefaultBroadcastPort, IPAddress? localAddress = null)
     {
         var consumer = EngineObject.FindObjectOfType<SkeletonConsumer>()
             ?? throw new InvalidOperationException("The headset's demo parts need the scene's " + nameof(SkeletonConsumer) + ".");
         var camera = Camera.main ?? throw new InvalidOperationException("The headset's demo parts need a main camera.");
 
         // DemoClientManager with its ServerDiscovery, network manager and transport.
-        var session = SessionScene.Build(dedicated: false, discoveryAddress, listenPort, discoveryPort);
+        var session = SessionScene.Build(dedicated: false, discoveryAddress, listenPort, discoveryPort, localAddress);
 
         // The character-selection stands, one per character the consumer can wear.
         CharacterStands.AddCharacters(consumer);

@@ -53,7 +53,7 @@ internal static class HeadsetServicesBuilder
             manager.DiscoveryTargetAddresses = [target];
         }
 
-        manager.OnRegistrationChanged += LogRegisteredComponents;
+        manager.OnRegistrationChanged += new RegistrationChangeLog().OnRegistrationChanged;
 
         var anchors = Child(root, "Anchor Service").AddComponent<AnchorService>();
         anchors.AnchorVisualization = AnchorMarkerTemplate();
@@ -195,19 +195,5 @@ internal static class HeadsetServicesBuilder
         placeable.transform.localPosition = position;
         placeable.transform.localScale = new Vector3(0.2f, 0.2f, 0.2f);
         return placeable.AddComponent<GamePlaceable>();
-    }
-
-    // Raised on the registration task; the engine log is written on the main thread.
-    private static void LogRegisteredComponents(object? sender, EventArgs e)
-    {
-        if (sender is not ServiceContainer container)
-        {
-            return;
-        }
-
-        var lines = container.ConnectedComponents
-            .Select(c => string.Format(CultureInfo.InvariantCulture, "  {0} {1} at {2}:{3} [{4}]", c.Type.ToString(), c.Name, c.Ip, c.Port, string.Join(", ", c.Services)))
-            .ToArray();
-        _ = VornaThread.Invoke(() => EngineLog.Info("Registered components (" + lines.Length.ToString(CultureInfo.InvariantCulture) + "):\n" + string.Join("\n", lines)));
     }
 }

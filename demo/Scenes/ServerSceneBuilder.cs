@@ -36,7 +36,7 @@ internal static class ServerSceneBuilder
         var consumer = device.Consumer;
 
         // DemoServerManager with the network manager, its transport and the announcing discovery.
-        var session = SessionScene.Build(dedicated: true, options.DiscoveryAddress, listenPort, discoveryPort);
+        var session = SessionScene.Build(dedicated: true, options.DiscoveryAddress, listenPort, discoveryPort, options.Address);
 
         // The stands: the headsets' copies are matched to these by their place in the scene.
         var stands = CharacterStands.Build(consumer);

@@ -16,7 +16,8 @@ internal static class SessionScene
     /// <param name="discoveryAddress">Where the server's announcements go; null broadcasts on the LAN.</param>
     /// <param name="listenPort">The server's listen port and the client's connect port.</param>
     /// <param name="discoveryPort">The discovery port.</param>
-    public static SceneObject Build(bool dedicated, IPAddress? discoveryAddress, int listenPort = NetworkTransport.DefaultPort, int discoveryPort = NetworkDiscovery.DefaultBroadcastPort)
+    /// <param name="localAddress">The address the session's sockets bind; null binds every interface.</param>
+    public static SceneObject Build(bool dedicated, IPAddress? discoveryAddress, int listenPort = NetworkTransport.DefaultPort, int discoveryPort = NetworkDiscovery.DefaultBroadcastPort, IPAddress? localAddress = null)
     {
         // Inactive while it is assembled, so every manager wakes with its companions in place.
         var root = new SceneObject(dedicated ? "Session Server" : "Session Client");
@@ -24,12 +25,16 @@ internal static class SessionScene
         var transport = root.AddComponent<NetworkTransport>();
         transport.ServerListenPort = listenPort;
         transport.ConnectPort = listenPort;
+        transport.LocalAddress = localAddress;
         var network = root.AddComponent<NetworkManager>();
         network.Transport = transport;
         network.PlayerPrefab = BuildPlayerTemplate(root.transform);
         var discovery = dedicated ? root.AddComponent<NetworkDiscovery>() : root.AddComponent<ServerDiscovery>();
         discovery.BroadcastPort = discoveryPort;
         discovery.BroadcastAddress = discoveryAddress;
+
+        // Announcements sent to a fixed address reach a socket bound to one address; broadcasts need every interface.
+        discovery.BindAddress = discoveryAddress is null ? null : localAddress;
         if (dedicated)
         {
             root.AddComponent<DemoServerManager>();

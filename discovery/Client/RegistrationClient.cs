@@ -274,7 +274,7 @@ public class RegistrationClient : IDisposable
                     "{0} received Type: {1} Components: {2}.",
                     "RegistrationClient",
                     message.Type,
-                    string.Join(", ", message.Components.Select(c => c.Name))));
+                    Kelvo.Discovery.ComponentDescriptorExtensions.JoinNames(message.Components)));
                 Volatile.Read(ref _componentListChanged)?.Invoke(this, new ComponentListEventArgs(message.Type, [.. message.Components]));
             }
 

@@ -14,6 +14,12 @@ public class DiscoveryOptions
     public IReadOnlyList<IPAddress> TargetAddresses { get; set; } = [];
 
     /// <summary>
+    /// The address a discovery server binds; defaults to every IPv4 interface (0.0.0.0), the only binding that
+    /// receives broadcasts. A specific address suits unicast discovery (<see cref="TargetAddresses"/> set).
+    /// </summary>
+    public IPAddress ListenAddress { get; set; } = IPAddress.Any;
+
+    /// <summary>
     /// Ends the process with the given exit code when a starting discovery server finds another one on the
     /// network; defaults to <see cref="Environment.Exit(int)"/>. A hook that returns makes the start fail instead.
     /// </summary>

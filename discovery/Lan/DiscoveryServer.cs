@@ -51,13 +51,16 @@ public sealed class DiscoveryServer
     /// <summary>The UDP port the server listens on, 0 until it is bound.</summary>
     public int Port { get; private set; }
 
+    /// <summary>The address and port the server's socket is bound to; null until it is bound.</summary>
+    public IPEndPoint? LocalEndPoint { get; private set; }
+
     /// <summary>Probes for another discovery server, then binds the configured port and starts answering.</summary>
     /// <remarks>
     /// A configured port of 0 binds a port the system picks and skips the probe: no other server can be
     /// listening on a port nobody knows yet.
     /// </remarks>
     /// <exception cref="ApplicationException">Another discovery server answered and the process is not to be ended.</exception>
-    /// <exception cref="SocketException">The port cannot be bound.</exception>
+    /// <exception cref="SocketException">The port cannot be bound (a <see cref="DiscoveryBindException"/> naming the address).</exception>
     public async Task Start(Config.DiscoveryConfig config, bool isExitUponOtherDiscovery)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -75,8 +78,9 @@ public sealed class DiscoveryServer
                 return;
             }
 
-            var client = new UdpClient(new IPEndPoint(IPAddress.Any, port));
-            Port = ((IPEndPoint)client.Client.LocalEndPoint!).Port;
+            var client = Bind(new IPEndPoint(_options.ListenAddress, port));
+            LocalEndPoint = (IPEndPoint)client.Client.LocalEndPoint!;
+            Port = LocalEndPoint.Port;
             var cts = new CancellationTokenSource();
             _client = client;
             _cancellationTokenSource = cts;
@@ -136,6 +140,19 @@ public sealed class DiscoveryServer
 
         // Reached also when an exit hook returns: the server must not start beside the other one.
         throw new ApplicationException(OtherDiscoveryMessage);
+    }
+
+    // The socket's own error does not say where it tried; the caller's log line should.
+    private static UdpClient Bind(IPEndPoint endPoint)
+    {
+        try
+        {
+            return new UdpClient(endPoint);
+        }
+        catch (SocketException e)
+        {
+            throw new DiscoveryBindException(endPoint, e);
+        }
     }
 
     internal static string BuildReply(Config.DiscoveryConfig config, string request, out bool versionMatches)

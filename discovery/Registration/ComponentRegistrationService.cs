@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Threading.Channels;
 using Grpc.Core;
 using Kelvo.Core;
+using Kelvo.Diagnostics;
 using Kelvo.Discovery.Internal;
 using Kelvo.GRPC.ZUD;
 
@@ -33,6 +34,9 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
     private readonly ConcurrentDictionary<string, ComponentDescriptor> _componentById = new();
     private readonly Lock _writeLock = new();
     private ComponentChangedEventHandler? _collectionChanged;
+
+    // A peer that keeps sending bad records gets one line, then a count.
+    private readonly FailureGate _refusals = new();
 
     /// <summary>Makes an empty registry.</summary>
     public ComponentRegistrationService()
@@ -157,12 +161,20 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
     public override async Task Register(IAsyncStreamReader<ComponentList> requestStream, IServerStreamWriter<IsAliveQuery> responseStream, ServerCallContext context)
     {
         ComponentList? latest = null;
+        string? refusal = null;
         using var outer = CancellationTokenSource.CreateLinkedTokenSource(_cancellationTokenSource.Token, context.CancellationToken);
         try
         {
             await responseStream.WriteAsync(new IsAliveQuery()).ConfigureAwait(false);
             while (await ReadWithinWindowAsync(requestStream, outer.Token).ConfigureAwait(false))
             {
+                // A record nobody can reach or name is refused before it is stored or relayed; the call ends.
+                refusal = ComponentRecordLimits.Fault(requestStream.Current);
+                if (refusal is not null)
+                {
+                    break;
+                }
+
                 latest = requestStream.Current;
                 Add(latest);
                 await Task.Delay(QueryInterval, outer.Token).ConfigureAwait(false);
@@ -199,6 +211,15 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
                 Remove(latest);
             }
         }
+
+        if (refusal is not null)
+        {
+            _refusals.Report(
+                nameof(Register),
+                "ComponentRegistrationService refused a registration from " + LogText.Quote(context.Peer) + ": " + refusal,
+                Lines.WriteErrorLine);
+            throw new RpcException(new Status(StatusCode.InvalidArgument, refusal));
+        }
     }
 
     /// <summary>Registers the records not yet known and refreshes the battery level of the others.</summary>
@@ -216,6 +237,12 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
             var added = new List<ComponentDescriptor>();
             foreach (var component in list.Components)
             {
+                if (ComponentRecordLimits.Fault(component) is { } fault)
+                {
+                    _refusals.Report(nameof(Add), "Failed in ComponentRegistrationService.Add(). Refused " + fault, Lines.WriteErrorLine);
+                    continue;
+                }
+
                 var key = component.GetUniqueId();
                 if (_componentById.TryGetValue(key, out var registered))
                 {

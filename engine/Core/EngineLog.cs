@@ -64,9 +64,16 @@ public static class EngineLog
 
     internal static void ClearEvents() => MessageLogged = null;
 
+    /// <summary>The longest line written, in characters; a longer one keeps its start and says how long it was.</summary>
+    /// <remarks>
+    /// A backstop: peers choose the length of what some lines quote, and a line of 70,000 characters, written
+    /// with every refused call, fills the disk and every in-app console that keeps recent lines.
+    /// </remarks>
+    public const int MaxLineLength = 4096;
+
     private static void Write(LogLevel level, string? message)
     {
-        message ??= string.Empty;
+        message = Cap(message ?? string.Empty);
         LogCapture[] captures;
         lock (Gate)
         {
@@ -110,6 +117,18 @@ public static class EngineLog
                 }
             }
         }
+    }
+
+    private static string Cap(string message)
+    {
+        if (message.Length <= MaxLineLength)
+        {
+            return message;
+        }
+
+        // Never cut a surrogate pair in half.
+        var cut = char.IsHighSurrogate(message[MaxLineLength - 1]) ? MaxLineLength - 1 : MaxLineLength;
+        return string.Concat(message.AsSpan(0, cut), "... (", message.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
     }
 
     private static StreamWriter OpenOriginal(int descriptor, Func<Stream> console) =>

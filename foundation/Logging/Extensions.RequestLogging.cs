@@ -1,12 +1,17 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
+using Kelvo.Diagnostics;
 using Empty = Kelvo.Core.Empty;
 
 namespace Kelvo.Vorna.SDK;
 
 public static partial class Extensions
 {
+    /// <summary>How much of a request's text form a request line quotes, in characters.</summary>
+    /// <remarks>A peer sizes its requests; a line must not carry a 70,000-character field whole.</remarks>
+    public const int MaxRequestTextLength = 256;
+
     /// <summary>When the servant's <see cref="IAdapter.LogRequests"/> is on, writes "Servant.caller received request" at info level.</summary>
     /// <remarks>gRPC handler threads; the request is printed in its one-line JSON form.</remarks>
     public static void Log(this IAdapter adapter, IMessage msg, [CallerMemberName] string caller = "")
@@ -15,7 +20,7 @@ public static partial class Extensions
         if (adapter.LogRequests)
         {
             VornaThread.Sink.Info(string.Format(
-                CultureInfo.InvariantCulture, "{0}.{1} received {2}", adapter.GetType().Name, caller, msg));
+                CultureInfo.InvariantCulture, "{0}.{1} received {2}", adapter.GetType().Name, caller, RequestText(msg)));
         }
     }
 
@@ -28,9 +33,11 @@ public static partial class Extensions
             "{0}.{1} failed processing received {2}. Error: {3}",
             adapter.GetType().Name,
             caller,
-            msg,
-            error));
+            RequestText(msg),
+            LogText.Quote(error, MaxRequestTextLength)));
     }
+
+    private static string RequestText(IMessage? msg) => LogText.Quote(msg?.ToString(), MaxRequestTextLength);
 
     /// <summary>Logs the request, runs <paramref name="setAction"/> on the calling thread and answers an empty reply.</summary>
     /// <remarks>An error of the action leaves at once, before any task exists, and fails the remote call.</remarks>

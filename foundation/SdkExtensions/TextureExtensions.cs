@@ -54,7 +54,16 @@ public static class TextureExtensions
     /// <param name="quality">0 to 100; 70 by default.</param>
     /// <remarks>Each side is the source's, brought to at least 2 and then to at most the limit, so the source is never enlarged.</remarks>
     /// <exception cref="ArgumentException">A limit below 1, which leaves no size to encode at.</exception>
-    public static byte[] EncodeToJPG(this Texture source, ref Texture2D? target, int width, int height, int quality = 70)
+    public static byte[] EncodeToJPG(this Texture source, ref Texture2D? target, int width, int height, int quality = 70) =>
+        source.ResampleWithin(ref target, width, height).EncodeToJPG(quality);
+
+    /// <summary>
+    /// Fills <paramref name="target"/> with <paramref name="source"/> scaled to at most <paramref name="width"/> x
+    /// <paramref name="height"/>, the size <see cref="EncodeToJPG(Texture, ref Texture2D?, int, int, int)"/> encodes at.
+    /// </summary>
+    /// <param name="target">The caller's reusable texture: replaced when missing or not of that size, reused otherwise.</param>
+    /// <returns>The filled texture, also left in <paramref name="target"/>.</returns>
+    public static Texture2D ResampleWithin(this Texture source, ref Texture2D? target, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(source);
 
@@ -66,8 +75,7 @@ public static class TextureExtensions
             target = new Texture2D(w, h, TextureFormat.RGBA32, mipChain: true);
         }
 
-        source.ResampleTo(target);
-        return target.EncodeToJPG(quality);
+        return source.ResampleTo(target);
     }
 
     private static int LowerThenUpper(int value, int upper) => value < 2 ? 2 : value > upper ? upper : value;

@@ -76,8 +76,12 @@ public abstract partial class VornaThread
     /// <summary>Drains the frame queue, then the any-tick queue. Main thread only.</summary>
     protected void Update() => DequeueAndRun(_onUpdate, _onAny);
 
-    /// <summary>Drains the late-frame queue, then the any-tick queue. Main thread only.</summary>
-    protected void LateUpdate() => DequeueAndRun(_onLateUpdate, _onAny);
+    /// <summary>Drains the late-frame queue, then the any-tick queue, then signals the frame's end. Main thread only.</summary>
+    protected void LateUpdate()
+    {
+        DequeueAndRun(_onLateUpdate, _onAny);
+        Frames.Raise();
+    }
 
     /// <summary>The installed sink, or a console sink so that lines written before start-up are not lost.</summary>
     internal static ILog Sink => Log ?? FallbackSink;

@@ -32,13 +32,14 @@ public sealed class CameraFrame
     /// <summary>The encoded JPEG image.</summary>
     public byte[] JpgBytes { get; }
 
-    /// <summary>The wire reply of the live stream: the id, both matrices as 64 little-endian bytes each (empty when missing), a copy of the image.</summary>
+    /// <summary>The wire reply of the live stream: the id, both matrices as 64 little-endian bytes each (empty when missing), the image.</summary>
+    /// <remarks>The image is wrapped, not copied: a frame's bytes are never changed once it is queued.</remarks>
     public CameraFeedResponse ToResponse() => new()
     {
         Id = Id,
         CameraToWorld = Pack(CameraToWorld),
         Projection = Pack(Projection),
-        Jpg = ByteString.CopyFrom(JpgBytes),
+        Jpg = UnsafeByteOperations.UnsafeWrap(JpgBytes),
     };
 
     private static ByteString Pack(float[]? matrix) => matrix is null ? ByteString.Empty : matrix.ConvertToByteString();

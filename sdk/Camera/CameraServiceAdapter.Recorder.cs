@@ -246,11 +246,12 @@ public partial class CameraServiceAdapter
 
     private async Task SendChunksAsync(IMessage request, BlockingCollection<byte[]> chunks, IServerStreamWriter<BytesMessage> responseStream, CancellationToken token, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
     {
+        var frames = new FrameWaiter();
         try
         {
             while (!chunks.IsCompleted)
             {
-                var chunk = await QueueStream.TakeAsync(chunks, token).ConfigureAwait(false);
+                var chunk = await QueueStream.TakeAsync(chunks, frames, token).ConfigureAwait(false);
                 await responseStream.WriteAsync(new BytesMessage { Bytes = ByteString.CopyFrom(chunk) }, token).ConfigureAwait(false);
             }
         }

@@ -187,11 +187,12 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
 
     private static async Task SendFramesAsync(BlockingCollection<CameraFrame>? feed, IServerStreamWriter<CameraFeedResponse> responseStream, CancellationToken token)
     {
+        var frames = new FrameWaiter();
         try
         {
             while (feed is { IsCompleted: false })
             {
-                var frame = await QueueStream.TakeAsync(feed, token).ConfigureAwait(false);
+                var frame = await QueueStream.TakeAsync(feed, frames, token).ConfigureAwait(false);
                 await responseStream.WriteAsync(frame.ToResponse(), token).ConfigureAwait(false);
             }
 

@@ -11,8 +11,8 @@ namespace Kelvo.Vorna.SDK.CameraAdapters;
 /// </summary>
 /// <remarks>
 /// Serves the PC and tethered-headset platforms; the Android adapter derives from it and reuses the
-/// producer. Everything here runs on the main thread; the frame queue of the base is the only hand-over
-/// to the stream readers.
+/// producer. Everything here runs on the main thread but the JPEG encode, which a pool thread does one frame
+/// at a time in frame order; the frame queue of the base is the only hand-over to the stream readers.
 /// </remarks>
 public class DesktopCameraAdapter : CameraAdapter
 {
@@ -34,7 +34,7 @@ public class DesktopCameraAdapter : CameraAdapter
     private Texture2D? _previewTexture;
     private int _actualStreamWidth;
     private int _actualStreamHeight;
-    private Texture2D? _jpgTexture;
+    private readonly JpegHandOff _encoder = new();
     private Texture2D? _screenTexture;
     private bool _reportedNoSize;
 
@@ -90,18 +90,42 @@ public class DesktopCameraAdapter : CameraAdapter
         _lastFrameTime = now;
         var source = ChooseSource();
         var camera = AliveCamera();
-        if (source is null || camera is null || !HasEncodableSize() || Frames is not { IsAddingCompleted: false } frames || frames.Count >= MaxQueuedFrames)
+        if (source is null || camera is null || !HasEncodableSize() || Frames is not { IsAddingCompleted: false } frames || frames.Count >= MaxQueuedFrames
+            || !_encoder.HasRoom)
         {
             return;
         }
 
-        var jpg = source.EncodeToJPG(ref _jpgTexture, _actualStreamWidth, _actualStreamHeight, JpgQuality);
-        var frame = new CameraFrame(
-            unchecked((int)GetFrameId()),
-            camera.transform.localToWorldMatrix.ToArray(),
-            camera.projectionMatrix.ToArray(),
-            jpg);
-        frames.TryAdd(frame);
+        // The picture and the pose are taken now, on the main thread; the JPEG encode runs on a pool thread.
+        var target = _encoder.Rent();
+        var filled = source.ResampleWithin(ref target, _actualStreamWidth, _actualStreamHeight);
+        var id = unchecked((int)GetFrameId());
+        var cameraToWorld = camera.transform.localToWorldMatrix.ToArray();
+        var projection = camera.projectionMatrix.ToArray();
+        _encoder.Post(
+            filled,
+            JpgQuality,
+            jpg => Deliver(frames, new CameraFrame(id, cameraToWorld, projection, jpg)),
+            e => LogError(e.Message, nameof(Update)));
+    }
+
+    /// <summary>Completes once every frame taken so far is encoded and queued.</summary>
+    internal Task EncodesDone => _encoder.Drained;
+
+    // Pool thread, in frame order. A stream stopped while its frame was encoding has no use for it.
+    private static void Deliver(System.Collections.Concurrent.BlockingCollection<CameraFrame> frames, CameraFrame frame)
+    {
+        try
+        {
+            if (!frames.IsAddingCompleted)
+            {
+                frames.TryAdd(frame);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Completed between the look and the add.
+        }
     }
 
     /// <inheritdoc />

@@ -119,18 +119,18 @@ public partial class ServiceContainer
     }
 
     /// <summary>The server's own warnings and errors (a handler that threw, a connection that failed) go to the engine log.</summary>
+    /// <remarks>
+    /// A peer can make one handler fail with every call: each kind of line (its category and text, which names
+    /// the method) is written when it starts, then counted, and the error quotes a short prefix of its message.
+    /// </remarks>
     private static void WriteHostLog(LogLevel level, string category, string message, Exception? exception)
     {
-        var text = exception is null ? category + ": " + message : category + ": " + message + " Error: " + exception.Message;
-        if (level >= LogLevel.Error)
-        {
-            VornaChannels.Error(text);
-        }
-        else
-        {
-            VornaChannels.Warning(text);
-        }
+        var source = category + ": " + message;
+        var text = exception is null ? source : source + " Error: " + Kelvo.Diagnostics.LogText.Quote(exception.Message, 256);
+        HostLogFailures.Report(source, text, level >= LogLevel.Error ? VornaChannels.Error : VornaChannels.Warning);
     }
+
+    private static readonly Kelvo.Diagnostics.FailureGate HostLogFailures = new();
 
     private async Task<bool> StopEverythingAsync(TimeSpan grace)
     {

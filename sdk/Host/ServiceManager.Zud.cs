@@ -1,3 +1,4 @@
+using System.Net;
 using Kelvo.Discovery;
 using Kelvo.Engine;
 
@@ -34,7 +35,7 @@ public partial class ServiceManager
         if (RunZUD && _zud is null)
         {
             EngineLog.Info("Starting ZUD...");
-            var zud = new ZiriZud(ZudOptions ?? new ZudOptions { Discovery = new DiscoveryOptions { TargetAddresses = DiscoveryTargetAddresses } });
+            var zud = new ZiriZud(ZudOptions ?? DefaultZudOptions());
             _zud = zud;
 
             // The default discovery port stays in force: the manager's own port is for finding servers.
@@ -44,6 +45,22 @@ public partial class ServiceManager
         {
             _ = StopZud();
         }
+    }
+
+    // Both servers listen where the device's services do. Discovery answers broadcasts only on every interface,
+    // so it takes the service address only when discovery is sent to fixed addresses.
+    internal ZudOptions DefaultZudOptions()
+    {
+        var address = ServiceAddress ?? IPAddress.Any;
+        return new ZudOptions
+        {
+            Discovery = new DiscoveryOptions
+            {
+                TargetAddresses = DiscoveryTargetAddresses,
+                ListenAddress = DiscoveryTargetAddresses.Count > 0 ? address : IPAddress.Any,
+            },
+            Registration = new RegistrationServerOptions { Address = address },
+        };
     }
 
     private static async Task StartZudAsync(ZiriZud zud)

@@ -1,3 +1,4 @@
+using Kelvo.Diagnostics;
 using System.Globalization;
 using Google.Protobuf;
 using Grpc.Core;
@@ -26,6 +27,9 @@ public class SkeletonClient : ISkeletonProvider, IDisposable
     private const string TypeName = nameof(SkeletonClient);
 
     private readonly object _lock = new();
+
+    // Refused replies and an absent link repeat with every reply or frame: written when they start, then counted.
+    private readonly FailureGate _failures = new();
     private CancellationTokenSource? _tokenSource;
     private volatile GrpcChannel? _skeletonServiceChannel;
     private volatile SkeletonService.SkeletonServiceClient? _skeletonServiceClient;
@@ -121,9 +125,11 @@ public class SkeletonClient : ISkeletonProvider, IDisposable
         var client = _skeletonServiceClient;
         if (!IsConnected || client is null)
         {
-            VornaChannels.Warning(TypeName + ".SendHands is not connected. Ignoring hands!");
+            _failures.Report(nameof(SendHands), TypeName + ".SendHands is not connected. Ignoring hands!", VornaChannels.Warning);
             return;
         }
+
+        _failures.Clear(nameof(SendHands));
 
         var request = new HandsInfoRequest
         {
@@ -268,20 +274,26 @@ public class SkeletonClient : ISkeletonProvider, IDisposable
         var fault = SkeletonIntake.Fault(reply);
         if (fault is not null)
         {
-            VornaChannels.Warning(TypeName + " refused skeleton " + reply.Id + ": " + fault);
+            _failures.Report(fault, TypeName + " refused skeleton " + LogText.Quote(reply.Id) + ": " + fault, VornaChannels.Warning);
             return true;
         }
+
+        _failures.Sweep();
 
         var args = new SkeletonEventArgs(reply);
         var limit = VornaThread.MaxQueueSize;
         if (VornaThread.QueueCount >= limit)
         {
-            VornaChannels.Warning(string.Format(
-                CultureInfo.InvariantCulture,
-                "Failed in {0}. Error: Skeleton updates on queue ({1}) exceed managable amount of: {2}",
-                "ConsumeSkeleton",
-                VornaThread.QueueCount,
-                limit));
+            // One line per overflow phase; a crowd that keeps the main thread behind starts phase after phase.
+            _failures.Report(
+                nameof(ConsumeSkeleton),
+                string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Failed in {0}. Error: Skeleton updates on queue ({1}) exceed managable amount of: {2}",
+                    "ConsumeSkeleton",
+                    VornaThread.QueueCount,
+                    limit),
+                VornaChannels.Warning);
 
             // Drop unread while the main thread is behind; the reply read as it catches up goes too.
             while (true)

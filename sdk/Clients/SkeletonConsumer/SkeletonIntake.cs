@@ -25,9 +25,23 @@ internal static class SkeletonIntake
 
     private const int MatrixSize = 64;
 
+    /// <summary>The longest id, anchor id, device id or template name accepted, in characters.</summary>
+    /// <remarks>Ids name avatars and appear in log lines; a peer's 100,000-character id must not.</remarks>
+    public const int MaxTextLength = 256;
+
     /// <summary>Null when the reply may be used, otherwise why it is refused.</summary>
+    /// <remarks>The reasons are fixed texts, never the reply's own, so they may key a log gate.</remarks>
     public static string? Fault(SkeletonReply reply)
     {
+        var text = TextFault(reply.Id, "Id")
+            ?? TextFault(reply.AnchorId, "AnchorId")
+            ?? TextFault(reply.DeviceId, "DeviceId")
+            ?? TextFault(reply.CharacterPrefab, "CharacterPrefab");
+        if (text is not null)
+        {
+            return text;
+        }
+
         var positions = reply.Positions;
         if (positions.Length % PositionSize != 0)
         {
@@ -65,6 +79,9 @@ internal static class SkeletonIntake
             ?? Controller(reply.MultiControllerInfo?.LeftController, "LeftController")
             ?? Controller(reply.MultiControllerInfo?.RightController, "RightController");
     }
+
+    private static string? TextFault(string text, string field) =>
+        text.Length > MaxTextLength ? field + " is longer than 256 characters" : null;
 
     private static string? Packed(ByteString bytes, int elementSize, string field)
     {

@@ -10,8 +10,6 @@ public partial class VornaServiceAdapter
 {
     private static readonly VornaThread.ILog FallbackLog = new VornaThread.VornaThreadImpl.ConsoleLog();
 
-    private const string StreamEndedText = "The streamed object no longer exists.";
-
     // Lines written before the host installs its sink still reach the console.
     private static VornaThread.ILog LogSink => VornaThread.Log ?? FallbackLog;
 
@@ -35,37 +33,33 @@ public partial class VornaServiceAdapter
         return new Empty();
     }
 
-    /// <summary>Streams the selected quantity of one object, at most one read per frame, until the peer goes or the object does.</summary>
+    /// <summary>Streams the selected quantity of one object, one read per frame, until the peer goes or the object does.</summary>
     /// <remarks>
-    /// Each read is one step of the main thread's frame tick, and the next one is posted only from a pool
-    /// thread after the write, so a stream can never keep the main thread's drain going. A peer that
-    /// cancels ends the call normally; an object that no longer exists ends it with
-    /// <see cref="StatusCode.NotFound"/>, so the peer can tell the two apart.
+    /// Each read runs on the main thread at the end of a frame, when the frame loop signals it; the write
+    /// follows on a pool thread while the next frame's read is already asked for, so a stream costs the main
+    /// thread one read a frame and never keeps its drain going. A peer that cancels ends the call
+    /// normally; an object that no longer exists ends it with <see cref="StatusCode.NotFound"/>, so the peer
+    /// can tell the two apart.
     /// </remarks>
     public override async Task StreamTransform(GetTransformRequest request, IServerStreamWriter<TransformMessage> responseStream, ServerCallContext context)
     {
         this.Log(request);
         var token = context.CancellationToken;
-        var type = request.Type;
         var obj = _registry.GetObjectById(request.GameObjectId);
-        var readsObject = Kelvo.Vorna.SDK.VornaService.TouchesTransform(type);
-        var lastFrame = -1;
         try
         {
-            var service = RequireService();
+            var read = new TransformStreamRead(RequireService(), obj, request.Type);
+            var next = read.Waiter.NextFrameAsync(token);
             while (true)
             {
+                await next.ConfigureAwait(false);
                 token.ThrowIfCancellationRequested();
-                var read = await ReadOncePerFrameAsync(service, obj, type, readsObject, lastFrame, token).ConfigureAwait(false);
-                if (read.Floats is null)
-                {
-                    // Already read this frame: wait for the next one rather than spin inside the drain.
-                    await Task.Delay(FrameRetryDelay, token).ConfigureAwait(false);
-                    continue;
-                }
+                var message = new TransformMessage { Value = read.Floats.ConvertToByteString() };
 
-                lastFrame = read.Frame;
-                await responseStream.WriteAsync(new TransformMessage { Value = read.Floats.ConvertToByteString() }, token).ConfigureAwait(false);
+                // The next frame's read is asked for before this one is written, so a frame that ends during the
+                // write has it ready: the stream then goes on without waiting for another hand-over.
+                next = read.Waiter.NextFrameAsync(token);
+                await responseStream.WriteAsync(message, token).ConfigureAwait(false);
             }
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.NotFound)
@@ -195,45 +189,4 @@ public partial class VornaServiceAdapter
 
     private Task<bool> SetMaterialField<T>(long gameObjectId, string name, T value, bool shared) =>
         EnsureInvokeAsync(gameObjectId, (s, o) => s.SetMaterialField(o, name, value, shared));
-
-    /// <summary>Pause before asking again when a stream's read came twice in one frame, in milliseconds.</summary>
-    private static readonly TimeSpan FrameRetryDelay = TimeSpan.FromMilliseconds(1);
-
-    // One main-thread step of the frame tick: the floats, or null when this stream already read in this frame.
-    private static Task<(float[]? Floats, int Frame)> ReadOncePerFrameAsync(
-        IVornaService service, object? obj, TransformTypes type, bool readsObject, int lastFrame, CancellationToken token)
-    {
-        var step = RunOnUpdateAsync(() =>
-        {
-            var frame = Time.frameCount;
-            if (frame == lastFrame)
-            {
-                return ((float[]?)null, frame);
-            }
-
-            if (readsObject && (obj is null || service.IsDestroyed(obj)))
-            {
-                throw new RpcException(new Status(StatusCode.NotFound, StreamEndedText));
-            }
-
-            return (service.GetTransform(obj!, type), frame);
-        });
-
-        // A stalled main thread must not keep a cancelled stream alive.
-        return step.WaitAsync(token);
-    }
-
-    private static async Task<T> RunOnUpdateAsync<T>(Func<T> step)
-    {
-        T value = default!;
-        var task = VornaThread.InvokeOnUpdate(() => { value = step(); });
-        await task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        if (VornaThread.IsMainThread)
-        {
-            await Task.Run(static () => { }).ConfigureAwait(false);
-        }
-
-        await task.ConfigureAwait(false);
-        return value;
-    }
 }

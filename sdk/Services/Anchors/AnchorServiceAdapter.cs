@@ -107,11 +107,12 @@ public partial class AnchorServiceAdapter : DgsAnchorService.AnchorServiceBase, 
         var service = RequireService();
         var pieces = await RunOnMainAsync(() => service.Download(request.AnchorId));
         var token = context.CancellationToken;
+        var frames = new FrameWaiter();
         try
         {
             while (!pieces.IsCompleted)
             {
-                var piece = await QueueStream.TakeAsync(pieces, token).ConfigureAwait(false);
+                var piece = await QueueStream.TakeAsync(pieces, frames, token).ConfigureAwait(false);
                 await responseStream.WriteAsync(new AnchorBytes { AnchorId = request.AnchorId, Bytes = ByteString.CopyFrom(piece) }, token)
                     .ConfigureAwait(false);
             }

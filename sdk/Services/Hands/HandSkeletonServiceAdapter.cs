@@ -9,7 +9,7 @@ namespace Kelvo.Vorna.SDK;
 /// first reader and stopped by the last; each reply goes to exactly one reader.
 /// </summary>
 /// <remarks>
-/// Handlers run on gRPC threads, takes on pool tasks. The reader count changes only under the lock of the
+/// Handlers run on gRPC threads; an empty queue is waited on through the frame loop's end-of-frame signal. The reader count changes only under the lock of the
 /// service object, and starts and stops are posted to the main thread under it, so they run in count order.
 /// </remarks>
 public class HandSkeletonServiceAdapter : Kelvo.GRPC.DGS.HandSkeletonService.HandSkeletonServiceBase, IAdapter
@@ -69,11 +69,12 @@ public class HandSkeletonServiceAdapter : Kelvo.GRPC.DGS.HandSkeletonService.Han
         {
             await start.ConfigureAwait(false);
             var queue = service.GetStream() ?? throw new InvalidOperationException("The hand skeleton service has no stream.");
+            var frames = new FrameWaiter();
             try
             {
                 while (!queue.IsCompleted)
                 {
-                    var reply = await QueueStream.TakeAsync(queue, token).ConfigureAwait(false);
+                    var reply = await QueueStream.TakeAsync(queue, frames, token).ConfigureAwait(false);
                     await responseStream.WriteAsync(reply, token).ConfigureAwait(false);
                 }
 

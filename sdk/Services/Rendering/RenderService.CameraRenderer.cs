@@ -12,7 +12,8 @@ public partial class RenderService
     /// </summary>
     /// <remarks>
     /// Pictures arrive through <see cref="OnCameraFeedReceived"/> on any thread into a lock-free queue;
-    /// everything else runs on the main thread. Frames go to <see cref="RenderFeed"/>, taken by the servant's pool tasks.
+    /// everything else runs on the main thread but the JPEG encode of each render, which a pool thread does in
+    /// render order. Frames go to <see cref="RenderFeed"/>, taken by the servant's streams.
     /// </remarks>
     public class CameraRenderer : Behaviour, ICameraFeedListener
     {
@@ -33,7 +34,7 @@ public partial class RenderService
         private Texture2D? _backgroundImage;
         private float _lastFrame;
         private readonly ConcurrentQueue<byte[]> _jpgFrames = new();
-        private Texture2D? _screenTexture;
+        private readonly Kelvo.Vorna.SDK.CameraAdapters.JpegHandOff _encoder = new();
         private Texture2D? _backgroundJpgTexture;
         private CameraFeedClient? _client;
 
@@ -153,7 +154,8 @@ public partial class RenderService
                 return;
             }
 
-            if (Time.time - _lastFrame < 1f / FrameRate)
+            // While the encoder is full the pictures wait; the newest is rendered once it has room.
+            if (Time.time - _lastFrame < 1f / FrameRate || !_encoder.HasRoom)
             {
                 return;
             }
@@ -183,7 +185,7 @@ public partial class RenderService
 
             Width = _backgroundJpgTexture.width;
             Height = _backgroundJpgTexture.height;
-            AddFrame(RenderOver(_backgroundJpgTexture));
+            RenderOver(_backgroundJpgTexture);
         }
 
         /// <inheritdoc />
@@ -204,7 +206,10 @@ public partial class RenderService
             consumer.EnsureSConsumption();
         }
 
-        private byte[] RenderOver(Texture2D background)
+        /// <summary>Completes once every render taken so far is encoded and in the feed.</summary>
+        internal Task EncodesDone => _encoder.Drained;
+
+        private void RenderOver(Texture2D background)
         {
             var camera = _camera!;
             var target = RenderTexture.GetTemporary(Width, Height, 24);
@@ -215,14 +220,16 @@ public partial class RenderService
                 _backgroundImage = background;
                 RenderTexture.active = target;
                 camera.Render();
-                if (_screenTexture is null || _screenTexture.IsDestroyed || _screenTexture.width != Width || _screenTexture.height != Height)
+                var screen = _encoder.Rent();
+                if (screen is null || screen.width != Width || screen.height != Height)
                 {
-                    _screenTexture = new Texture2D(Width, Height);
+                    screen = new Texture2D(Width, Height);
                 }
 
-                _screenTexture.ReadPixels(new Rect(0, 0, Width, Height), 0, 0);
-                LayUnder(_screenTexture, _backgroundImage, camera.backgroundColor);
-                _screenTexture.Apply();
+                screen.ReadPixels(new Rect(0, 0, Width, Height), 0, 0);
+                LayUnder(screen, _backgroundImage, camera.backgroundColor);
+                screen.Apply();
+                _encoder.Post(screen, JpgQuality, AddFrame, static e => LogSink.Error("CameraRenderer could not encode a frame: " + e.Message));
             }
             finally
             {
@@ -230,8 +237,6 @@ public partial class RenderService
                 camera.targetTexture = null;
                 RenderTexture.ReleaseTemporary(target);
             }
-
-            return _screenTexture.EncodeToJPG(JpgQuality);
         }
 
         // Where the render left the clear colour (transparent headless, opaque in the window) the camera picture
@@ -262,6 +267,7 @@ public partial class RenderService
             rendered.SetPixels32(front);
         }
 
+        // Pool thread, in render order.
         private void AddFrame(byte[] frame)
         {
             // Drop the oldest rather than block the main thread or grow without bound.

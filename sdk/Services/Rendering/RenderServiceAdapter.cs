@@ -10,10 +10,10 @@ namespace Kelvo.Vorna.SDK;
 /// the open streams of each view so that the first starts its rendering and the last stops it.
 /// </summary>
 /// <remarks>
-/// Handlers run on gRPC threads; takes wait on pool tasks. The count map is touched only under one lock
+/// Handlers run on gRPC threads; an empty feed is waited on through the frame loop's end-of-frame signal. The count map is touched only under one lock
 /// of this servant; starts and stops are posted to the main thread under it, so they run in count order.
 /// </remarks>
-public class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderServiceBase, IAdapter
+public partial class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderServiceBase, IAdapter
 {
     /// <summary>How long one take waits for a frame, in milliseconds.</summary>
     public const int TakeTimeoutMilliseconds = 500;
@@ -82,18 +82,19 @@ public class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderServiceBa
             }
 
             var feed = await VornaThread.Invoke(() => Require(service).GetFeed(cameraId, address, port)).ConfigureAwait(false);
+            using var take = new FeedTake(feed, TakeTimeout, token);
             var failCount = 0;
             while (feed is not null && !feed.IsCompleted)
             {
-                // A frame already queued needs no pool task; only the wait for the next one does.
-                var frame = feed.TryTake(out var ready) ? ready : await Task.Run(() => TakeOne(feed, token), CancellationToken.None).ConfigureAwait(false);
+                var frame = await take.NextAsync().ConfigureAwait(false);
 
                 // The call's own end is a failed write in all but name: stop as one.
                 token.ThrowIfCancellationRequested();
                 if (frame.Length > 0)
                 {
                     failCount = 0;
-                    await responseStream.WriteAsync(new RenderingResponse { Jpg = frame.ToByteString() }, token).ConfigureAwait(false);
+                    // Wrapped, not copied: each frame is a fresh array that nothing changes once it is in the feed.
+                    await responseStream.WriteAsync(new RenderingResponse { Jpg = Google.Protobuf.UnsafeByteOperations.UnsafeWrap(frame) }, token).ConfigureAwait(false);
                     continue;
                 }
 
@@ -123,26 +124,6 @@ public class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderServiceBa
                     _ = VornaThread.Invoke(() => service.StopRendering(cameraId, address, port));
                 }
             }
-        }
-    }
-
-    private byte[] TakeOne(BlockingCollection<byte[]> feed, CancellationToken callToken)
-    {
-        // One source per take; the call's token ends the wait early when the client goes.
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(callToken);
-        timeout.CancelAfter(TakeTimeout);
-        try
-        {
-            return feed.TryTake(out var frame, Timeout.Infinite, timeout.Token) ? frame : [];
-        }
-        catch (OperationCanceledException)
-        {
-            return [];
-        }
-        catch (InvalidOperationException)
-        {
-            // Completed while waiting: the loop's condition ends the stream.
-            return [];
         }
     }
 

@@ -204,7 +204,7 @@ public partial class ObjectDetectionConsumer
         }
         else
         {
-            EngineLog.Warning("Failed in OnObjectDetected. Could not find prefab named: " + item.Name + " defaulting to a cube");
+            EngineLog.Warning("Failed in OnObjectDetected. Could not find prefab named: " + Kelvo.Diagnostics.LogText.Quote(item.Name) + " defaulting to a cube");
             model = SceneObject.CreatePrimitive(Kelvo.Engine.PrimitiveType.Cube);
             if (model.GetComponent<MeshRenderer>() is { } renderer)
             {
@@ -232,7 +232,7 @@ public partial class ObjectDetectionConsumer
         }
     }
 
-    private static bool IsUsable(string id, Kelvo.Core.Vector3? v)
+    private bool IsUsable(string id, Kelvo.Core.Vector3? v)
     {
         if (v is not null && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
         {
@@ -243,7 +243,7 @@ public partial class ObjectDetectionConsumer
         return false;
     }
 
-    private static bool IsUsable(string id, Kelvo.Core.Quaternion? q)
+    private bool IsUsable(string id, Kelvo.Core.Quaternion? q)
     {
         if (q is not null && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W))
         {
@@ -254,6 +254,12 @@ public partial class ObjectDetectionConsumer
         return false;
     }
 
-    private static void Skip(string id, string what) =>
-        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Failed in OnObjectDetected. {0} has no finite {1}; skipped.", id, what));
+    // A source that sends a non-finite pose sends it with every message: one line when it starts, then a count.
+    private void Skip(string id, string what) =>
+        _skipFailures.Report(
+            what,
+            string.Format(CultureInfo.InvariantCulture, "Failed in OnObjectDetected. {0} has no finite {1}; skipped.", Kelvo.Diagnostics.LogText.Quote(id), what),
+            EngineLog.Warning);
+
+    private readonly Kelvo.Diagnostics.FailureGate _skipFailures = new();
 }

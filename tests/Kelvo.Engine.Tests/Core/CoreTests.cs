@@ -22,6 +22,18 @@ public class CoreTests : EngineFixture
     }
 
     [Fact]
+    public void EngineLog_AHugeLine_KeepsItsStartAndItsLength()
+    {
+        using var capture = EngineLog.Capture();
+
+        EngineLog.Error("No anchor has the id " + new string('x', 70_000));
+
+        var line = Assert.Single(capture.Lines, l => l.Message.StartsWith("No anchor has the id xxx", StringComparison.Ordinal)).Message;
+        Assert.EndsWith("... (70021 characters)", line, StringComparison.Ordinal);
+        Assert.True(line.Length <= EngineLog.MaxLineLength + 32);
+    }
+
+    [Fact]
     public void EngineLog_ThrowingHandler_DoesNotBreakTheCaller()
     {
         EngineLog.MessageLogged += (_, _) => throw new InvalidOperationException("handler");

@@ -61,6 +61,19 @@ public sealed class RequestLoggingTests
     }
 
     [Fact]
+    public void LogError_OfAHugeRequest_QuotesAShortPrefixOfItsText()
+    {
+        var servant = new CameraServiceAdapter();
+
+        servant.LogError(new StringMessage { Value = new string('n', 70_000) }, "No object has the id 7", "Instantiate");
+
+        var line = Assert.Single(_dispatcher.Recorded.Lines).Text;
+        Assert.StartsWith("CameraServiceAdapter.Instantiate failed processing received { \"Value\": \"nnn", line, StringComparison.Ordinal);
+        Assert.EndsWith(" characters). Error: No object has the id 7", line, StringComparison.Ordinal);
+        Assert.True(line.Length < 400);
+    }
+
+    [Fact]
     public async Task Set_WithFaultedTask_EndsWithThatError()
     {
         var servant = new CameraServiceAdapter();

@@ -121,6 +121,7 @@ public sealed class CameraAdapterTests : IDisposable
         service.StopStreaming();
         service.StartStreaming(64, 64, -1, 50, false);
         _engine.Frames(2);
+        Encoded(service);
 
         Assert.Equal([3, 4], service.GetFeed()!.Select(f => f.Id));
         Assert.Contains(log.Lines, l => l.Message == "Started camera preview with resolution 1280x720@30");
@@ -140,6 +141,7 @@ public sealed class CameraAdapterTests : IDisposable
         _engine.Frames(2);
         service.ResumeStreaming();
         _engine.Frame();
+        Encoded(service);
 
         Assert.Equal(4, service.GetFeed()!.Count);
         Assert.Contains("DesktopCameraAdapter: Camera stream suspended.", _dispatcher.Recorded.At("Info"));
@@ -157,6 +159,7 @@ public sealed class CameraAdapterTests : IDisposable
         service.StartStreaming(64, 64, -1, 50, true);
         service.HologramsEnabled = true;
         _engine.Frames(3);
+        Encoded(service);
 
         Assert.Single(camera.sceneObject.GetComponents<ScreenCapture>());
         Assert.Equal(3, service.GetFeed()!.Count);
@@ -259,4 +262,8 @@ public sealed class CameraAdapterTests : IDisposable
     }
 
     private static CameraService AddCameraService() => new SceneObject("Services").AddComponent<CameraService>();
+
+    // The JPEG encodes run off the main thread; the frames are queued once they have finished.
+    private static void Encoded(CameraService service) =>
+        Assert.True(((DesktopCameraAdapter)service.Adapter!).EncodesDone.Wait(TestDispatcher.Timeout), "the frames were not encoded in time");
 }

@@ -39,11 +39,21 @@ internal sealed class CameraHarness : ServantHost
     }
 
     /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame; answers the frame time.</summary>
-    public float Step(double seconds) => OnEngine(() =>
+    /// <remarks>Returns once the frame's JPEG, if it took one, is encoded and queued.</remarks>
+    public float Step(double seconds)
     {
-        Engine.Frame(seconds);
-        return Time.time;
-    });
+        var time = OnEngine(() =>
+        {
+            Engine.Frame(seconds);
+            return Time.time;
+        });
+        if (Adapter is DesktopCameraAdapter desktop && !desktop.EncodesDone.Wait(TestDispatcher.Timeout))
+        {
+            throw new TimeoutException("The frame's JPEG was not encoded in time.");
+        }
+
+        return time;
+    }
 
     /// <summary>Waits, draining nothing itself, until <paramref name="done"/> holds; false on time-out.</summary>
     public static bool WaitUntil(Func<bool> done)

@@ -1,25 +1,32 @@
 using System.Collections.Concurrent;
+using Kelvo.Vorna.SDK.Tests.Infrastructure;
 
 namespace Kelvo.Vorna.SDK.Tests.Host;
 
 public sealed class QueueStreamTests
 {
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    private readonly TestDispatcher _dispatcher = new();
+    private readonly FrameWaiter _frames = new();
+
     [Fact]
-    public async Task TakeAsync_QueuedItemsAtOnce_AWaitingTakeWhenTheProducerAdds()
+    public async Task TakeAsync_QueuedItemsAtOnce_AWaitingTakeAtTheNextFrameEnd()
     {
         using var queue = new BlockingCollection<int>();
         queue.Add(1);
         queue.Add(2);
 
-        var first = QueueStream.TakeAsync(queue, CancellationToken.None);
+        var first = QueueStream.TakeAsync(queue, _frames, CancellationToken.None);
         Assert.True(first.IsCompletedSuccessfully);
         Assert.Equal(1, await first);
-        Assert.Equal(2, await QueueStream.TakeAsync(queue, CancellationToken.None));
+        Assert.Equal(2, await QueueStream.TakeAsync(queue, _frames, CancellationToken.None));
 
-        var waiting = QueueStream.TakeAsync(queue, CancellationToken.None).AsTask();
-        Assert.False(waiting.IsCompleted);
+        var waiting = QueueStream.TakeAsync(queue, _frames, CancellationToken.None).AsTask();
         queue.Add(3);
-        Assert.Equal(3, await waiting.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.False(waiting.IsCompleted, "the take did not wait for the frame's end");
+        _dispatcher.DrainAll();
+        Assert.Equal(3, await waiting.WaitAsync(Bound));
     }
 
     [Fact]
@@ -29,18 +36,19 @@ public sealed class QueueStreamTests
         queue.Add(1);
         using var cancelled = new CancellationTokenSource();
         cancelled.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await QueueStream.TakeAsync(queue, cancelled.Token));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await QueueStream.TakeAsync(queue, _frames, cancelled.Token));
         Assert.Single(queue);
 
         using var leaving = new CancellationTokenSource();
         queue.Take();
-        var cancelledWait = QueueStream.TakeAsync(queue, leaving.Token).AsTask();
+        var cancelledWait = QueueStream.TakeAsync(queue, _frames, leaving.Token).AsTask();
         leaving.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelledWait.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelledWait.WaitAsync(Bound));
 
-        var completedWait = QueueStream.TakeAsync(queue, CancellationToken.None).AsTask();
+        var completedWait = QueueStream.TakeAsync(queue, _frames, CancellationToken.None).AsTask();
         queue.CompleteAdding();
-        await Assert.ThrowsAsync<InvalidOperationException>(() => completedWait.WaitAsync(TimeSpan.FromSeconds(10)));
-        await Assert.ThrowsAsync<InvalidOperationException>(async () => await QueueStream.TakeAsync(queue, CancellationToken.None));
+        _dispatcher.DrainAll();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => completedWait.WaitAsync(Bound));
+        await Assert.ThrowsAsync<InvalidOperationException>(async () => await QueueStream.TakeAsync(queue, _frames, CancellationToken.None));
     }
 }

@@ -149,6 +149,14 @@ public class ObjectDetectionConsumerTests : EngineFixture
 
         Assert.Equal(["good"], _consumer.TrackedMarkers.Select(m => m.Id));
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("bad has no finite position", StringComparison.Ordinal));
+
+        // The same source keeps sending them: still one line.
+        for (var i = 0; i < 30; i++)
+        {
+            _consumer.OnObjectDetected(Reply(bad, nan, Marker("good", "red", 0.1f, 0, 0, 0)));
+        }
+
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("has no finite position", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -35,9 +35,9 @@ public sealed class HandIKSolver : Behaviour
     {
         EnsureInitialized();
         SolveHand(jointsLeft, _jointsLeft, _jointsLeftInitRotation, _initWristRotationLeft, _prevWristRotationLeft,
-            _originalWristScaleLeft, _originalIndexPinkyDistanceLeft, copyWristPosition);
+            _originalWristScaleLeft, _originalIndexPinkyDistanceLeft, copyWristPosition, "HandIKSolver.Solve left");
         SolveHand(jointsRight, _jointsRight, _jointsRightInitRotation, _initWristRotationRight, _prevWristRotationRight,
-            _originalWristScaleRight, _originalIndexPinkyDistanceRight, copyWristPosition);
+            _originalWristScaleRight, _originalIndexPinkyDistanceRight, copyWristPosition, "HandIKSolver.Solve right");
         _prevWristRotationLeft = _jointsLeft[0].localRotation;
         _prevWristRotationRight = _jointsRight[0].localRotation;
     }
@@ -143,14 +143,14 @@ public sealed class HandIKSolver : Behaviour
         var wrist = dst[(int)HandJointType.Wrist];
         if (wrist.localScale == Vector3.zero)
         {
-            EngineLog.Warning("Failed in HandIKSolver.AutoScale. Error: Hands' local scale is zero, reverting to original scale.");
+            Failures.Report("HandIKSolver.AutoScale.WristScale", "Failed in HandIKSolver.AutoScale. Error: Hands' local scale is zero, reverting to original scale.", EngineLog.Warning);
             wrist.localScale = originalScale;
         }
 
         var d = (dst[(int)HandJointType.IndexProximal].position - dst[(int)HandJointType.LittleProximal].position).magnitude;
         if (d == 0f)
         {
-            EngineLog.Warning("Failed in HandIKSolver.AutoScale. Error: Destination distance is zero.");
+            Failures.Report("HandIKSolver.AutoScale.Destination", "Failed in HandIKSolver.AutoScale. Error: Destination distance is zero.", EngineLog.Warning);
             return;
         }
 
@@ -164,7 +164,7 @@ public sealed class HandIKSolver : Behaviour
             var s = (src[(int)HandJointType.IndexProximal] - src[(int)HandJointType.LittleProximal]).magnitude;
             if (s == 0f)
             {
-                EngineLog.Warning("Failed in HandIKSolver.AutoScale. Error: Source distance is zero.");
+                Failures.Report("HandIKSolver.AutoScale.Source", "Failed in HandIKSolver.AutoScale. Error: Source distance is zero.", EngineLog.Warning);
                 return;
             }
 
@@ -205,8 +205,13 @@ public sealed class HandIKSolver : Behaviour
         prevWrist = wrist.localRotation;
     }
 
+    // Without a consumer (whose gate every avatar shares: one bad hand source feeds them all).
+    private static readonly Kelvo.Diagnostics.FailureGate FallbackFailures = new();
+
+    private static Kelvo.Diagnostics.FailureGate Failures => SkeletonConsumer.Live?.Failures ?? FallbackFailures;
+
     private static void SolveHand(Vector3[]? positions, Transform[] joints, Quaternion[] rest, Quaternion wristOffset,
-        Quaternion prevWrist, Vector3 originalScale, float originalDistance, bool copyWristPosition)
+        Quaternion prevWrist, Vector3 originalScale, float originalDistance, bool copyWristPosition, string failureSource)
     {
         var wrist = joints[(int)HandJointType.Wrist];
         if (positions is null || positions.Length == 0)
@@ -218,8 +223,9 @@ public sealed class HandIKSolver : Behaviour
         // Hand data comes from peers: a short array would throw mid-pose, so it counts as no data.
         if (positions.Length < HandJointCount)
         {
-            EngineLog.Warning("Failed in HandIKSolver.Solve. Error: a hand needs 23 joint positions, got "
-                + positions.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+            // Every avatar fed by the source fails so each frame: one line when it starts, then a count.
+            Failures.Report(failureSource, "Failed in HandIKSolver.Solve. Error: a hand needs 23 joint positions, got "
+                + positions.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".", EngineLog.Warning);
             wrist.localRotation = prevWrist;
             return;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Diagnostics;
 using Kelvo.Engine;
 
 namespace Kelvo.Vorna.SDK;
@@ -6,6 +7,33 @@ namespace Kelvo.Vorna.SDK;
 public partial class SkeletonConsumer
 {
     private const string ValidationFailure = "failed to validate current character prefab for person creation";
+
+    /// <summary>The default of <see cref="MaxPersons"/>: far more people than a room holds, few enough to solve in a frame.</summary>
+    public const int DefaultMaxPersons = 64;
+
+    private int _maxPersons = DefaultMaxPersons;
+
+    /// <summary>The most people tracked at once; skeletons of further ids are ignored until someone leaves. Defaults to 64.</summary>
+    /// <remarks>
+    /// A property, not a setting field: it bounds what a vision source may cost the frame and is not edited
+    /// remotely with the avatar settings. Main thread only.
+    /// </remarks>
+    /// <exception cref="ArgumentOutOfRangeException">The value is below 1.</exception>
+    public int MaxPersons
+    {
+        get => _maxPersons;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _maxPersons = value;
+        }
+    }
+
+    // Failures that come with every skeleton or every frame are written when they start, then counted.
+    private readonly FailureGate _failures = new();
+
+    /// <summary>The gate of the failures that the consumer, its people and their avatars may repeat every frame.</summary>
+    internal FailureGate Failures => _failures;
 
     /// <summary>One streamed skeleton, on the main thread.</summary>
     /// <remarks>
@@ -53,7 +81,7 @@ public partial class SkeletonConsumer
         }
         catch (Exception e)
         {
-            EngineLog.Error("Failed in SkeletonConsumer.OnSkeleton. Error: " + e.Message);
+            _failures.Report(nameof(OnSkeleton), "Failed in SkeletonConsumer.OnSkeleton. Error: " + e.Message, EngineLog.Error);
         }
     }
 
@@ -69,12 +97,22 @@ public partial class SkeletonConsumer
             return;
         }
 
+        // A crowd must not stall the frame: nobody new is counted or born while the table is full.
+        if (_personById.Count >= _maxPersons && !_personById.ContainsKey(s.Id))
+        {
+            _failures.Report(
+                nameof(MaxPersons),
+                string.Format(CultureInfo.InvariantCulture, "SkeletonConsumer tracks at most {0} people; skeletons of further ids are ignored.", _maxPersons),
+                EngineLog.Warning);
+            return;
+        }
+
         var positions = TransformPositions(s.AnchorId, s.GetPositions<Vector3>());
 
         // The pose code indexes body joints directly; a shorter record (playback can hand one in) is refused here.
         if (positions.Length < Joints.CountWithoutHands)
         {
-            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Skeleton {0} has {1} joints; at least {2} are needed.", s.Id, positions.Length, Joints.CountWithoutHands));
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Skeleton {0} has {1} joints; at least {2} are needed.", LogText.Quote(s.Id), positions.Length, Joints.CountWithoutHands));
         }
 
         if (IgnoreOutOfBounds && !ActiveBounds.Contains(positions[Joints.MidHip]))
@@ -97,11 +135,9 @@ public partial class SkeletonConsumer
             var template = GetPrefab(s);
             if (template is null || !string.Equals(template.sceneObject.name, s.CharacterPrefab, StringComparison.Ordinal))
             {
-                LogWarning(
-                    DestroyInactivePersons
-                        ? "Trying to change character to a missing prefab. Current prefab: " + person.LastSkeleton?.CharacterPrefab + ", New Prefab: " + s.CharacterPrefab + "."
-                        : "Trying to change character while DestroyInactivePersons is false.",
-                    nameof(OnSkeleton));
+                WarnCharacterChange(DestroyInactivePersons
+                    ? "Trying to change character to a missing prefab. Current prefab: " + LogText.Quote(person.LastSkeleton?.CharacterPrefab) + ", New Prefab: " + LogText.Quote(s.CharacterPrefab) + "."
+                    : "Trying to change character while DestroyInactivePersons is false.");
             }
             else if (DestroyInactivePersons)
             {
@@ -114,7 +150,7 @@ public partial class SkeletonConsumer
             }
             else
             {
-                LogWarning("Trying to change character while DestroyInactivePersons is false.", nameof(OnSkeleton));
+                WarnCharacterChange("Trying to change character while DestroyInactivePersons is false.");
             }
         }
 
@@ -124,6 +160,12 @@ public partial class SkeletonConsumer
         person.LastSkeleton = s;
         UpdateControllerInfo(s, person);
     }
+
+    // A source that flips its requested template with every skeleton must not write a line per skeleton.
+    private void WarnCharacterChange(string text) =>
+        _failures.Report("CharacterChange", text, _warnOnSkeleton ??= line => LogWarning(line, nameof(OnSkeleton)));
+
+    private Action<string>? _warnOnSkeleton;
 
     /// <summary>The template for a skeleton: by id or requested name, an override winning; the default when none matches.</summary>
     internal KelvoCharacter? GetPrefab(Skeleton s)
@@ -164,7 +206,7 @@ public partial class SkeletonConsumer
         }
 
         _updatesByPersonId.Remove(s.Id);
-        var template = GetPrefab(s) ?? throw new InvalidOperationException("No character prefab to create person " + s.Id);
+        var template = GetPrefab(s) ?? throw new InvalidOperationException("No character prefab to create person " + LogText.Quote(s.Id));
         var copy = Instantiate(template.sceneObject);
         try
         {

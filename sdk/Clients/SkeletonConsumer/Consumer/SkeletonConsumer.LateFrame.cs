@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvo.Core;
 using Kelvo.Engine;
 using Kelvo.GRPC.ZAV;
@@ -43,6 +44,8 @@ public partial class SkeletonConsumer
 
     private (Action Stage, string Name)[]? _lateStages;
 
+    private const string MainCameraSource = "MainCamera";
+
     // The people of this late step, copied so a stage may add or remove people; reused from frame to frame.
     private readonly List<Person> _latePeople = new();
 
@@ -79,7 +82,7 @@ public partial class SkeletonConsumer
         LocalToWorldLH = info.LocalToWorld.ToArray().ConvertToByteString(),
     };
 
-    private static void RunStage(Action stage, string name)
+    private void RunStage(Action stage, string name)
     {
         try
         {
@@ -87,7 +90,8 @@ public partial class SkeletonConsumer
         }
         catch (Exception e)
         {
-            EngineLog.Error("Failed in SkeletonConsumer." + name + ". Error: " + e.Message);
+            // A lasting fault fails its stage every frame: written when it starts, then counted.
+            _failures.Report(name, "Failed in SkeletonConsumer." + name + ". Error: " + e.Message, EngineLog.Error);
         }
     }
 
@@ -153,9 +157,11 @@ public partial class SkeletonConsumer
         var camera = Camera.main;
         if (camera is null)
         {
-            EngineLog.Warning("Failed in SkeletonConsumer.UpdateActivePerson(). Main camera is null.");
+            _failures.Report(MainCameraSource, "Failed in SkeletonConsumer.UpdateActivePerson(). Main camera is null.", EngineLog.Warning);
             return;
         }
+
+        _failures.Clear(MainCameraSource);
 
         var c = camera.transform.position;
         Person? candidate = null;
@@ -203,7 +209,10 @@ public partial class SkeletonConsumer
             var s = person.LastSkeleton;
             if (s is null)
             {
-                EngineLog.Error("Failed in ApplyHeadRotationWristPositionAndFingerRotations. Person: " + person.Id + " does not have a skeleton");
+                _failures.Report(
+                    nameof(ApplyHeadRotationWristPositionAndFingerRotations),
+                    "Failed in ApplyHeadRotationWristPositionAndFingerRotations. Person: " + Kelvo.Diagnostics.LogText.Quote(person.Id) + " does not have a skeleton",
+                    EngineLog.Error);
                 continue;
             }
 
@@ -212,8 +221,8 @@ public partial class SkeletonConsumer
                 continue;
             }
 
-            var left = TransformPositions(s.AnchorId, s.GetLeftHandPositions<Vector3>());
-            var right = TransformPositions(s.AnchorId, s.GetRightHandPositions<Vector3>());
+            var left = TransformPositions(s.AnchorId, DecodeInto(s.RawLeftHandPositions, ref _leftHandScratch));
+            var right = TransformPositions(s.AnchorId, DecodeInto(s.RawRightHandPositions, ref _rightHandScratch));
             if (left.Length > 0)
             {
                 person.Model.EnsureComponent<HandIKSolver>().Solve(left, right, false);
@@ -230,6 +239,30 @@ public partial class SkeletonConsumer
                 person.SetHeadRotation(q);
             }
         }
+    }
+
+    // The hands of one person at a time, decoded into buffers kept from frame to frame: the solver reads them
+    // only during its solve.
+    private Vector3[]? _leftHandScratch;
+    private Vector3[]? _rightHandScratch;
+
+    /// <summary>The packed positions as points, in <paramref name="buffer"/> (made anew only when the count changes); left-over bytes are ignored.</summary>
+    private static Vector3[] DecodeInto(byte[]? packed, ref Vector3[]? buffer)
+    {
+        var count = packed is null ? 0 : packed.Length / 12;
+        if (count == 0)
+        {
+            return [];
+        }
+
+        if (buffer is null || buffer.Length != count)
+        {
+            buffer = new Vector3[count];
+        }
+
+        // The wire is little-endian, as the raw hand points of the debug view read it.
+        MemoryMarshal.Cast<byte, Vector3>(packed.AsSpan(0, count * 12)).CopyTo(buffer);
+        return buffer;
     }
 
     private void SendActivePersonHandsReport()

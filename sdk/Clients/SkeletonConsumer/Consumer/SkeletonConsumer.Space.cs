@@ -8,6 +8,9 @@ public partial class SkeletonConsumer
 {
     private IAnchorService? _anchorService;
     private int _anchorServiceFrame = -1;
+    private SceneObject? _firstAnchor;
+    private IAnchorService? _firstAnchorOf;
+    private int _firstAnchorFrame = -1;
 
     /// <summary>Maps positions given in the anchor's space into the scene, then scales them about the origin by <see cref="UniformScale"/>.</summary>
     /// <returns>The same array, changed in place.</returns>
@@ -50,7 +53,7 @@ public partial class SkeletonConsumer
         var service = FindAnchorService();
         if (DefaultToTheOneAnchor)
         {
-            return service is null ? null : FirstAnchor(service)?.transform;
+            return service is null ? null : FirstAnchorThisFrame(service)?.transform;
         }
 
         if (string.IsNullOrEmpty(anchorId))
@@ -64,26 +67,46 @@ public partial class SkeletonConsumer
             return anchor!.transform;
         }
 
-        var message = "Failed in SkeletonConsumer.GetAnchor. Error: Could not find anchor: " + anchorId;
-        if (message != _cachedAnchorError)
+        // Compared by id, so a missing anchor asked for every frame costs no new line text each time.
+        if (!string.Equals(anchorId, _missingAnchorId, StringComparison.Ordinal))
         {
-            _cachedAnchorError = message;
-            EngineLog.Error(message);
+            _missingAnchorId = anchorId;
+            EngineLog.Error("Failed in SkeletonConsumer.GetAnchor. Error: Could not find anchor: " + anchorId);
         }
 
         return null;
     }
 
-    // Looked up at most once a frame: skeletons arrive many times a frame and the scene scan is not free.
+    // Kept while it lives; while there is none, looked for at most once a frame: skeletons arrive many times a
+    // frame, and the scene scan allocates as it walks.
     private IAnchorService? FindAnchorService()
     {
-        if (_anchorServiceFrame != Time.frameCount || (_anchorService is EngineObject stale && stale.IsDestroyed))
+        if (_anchorService is EngineObject { IsDestroyed: true })
+        {
+            _anchorService = null;
+            _anchorServiceFrame = -1;
+        }
+
+        if (_anchorService is null && _anchorServiceFrame != Time.frameCount)
         {
             _anchorServiceFrame = Time.frameCount;
             _anchorService = FindObjectOfType<IAnchorService>(includeInactive: true);
         }
 
         return _anchorService;
+    }
+
+    // Every person's skeleton and hands ask for it, many times a frame; the service hands out a copy of its list.
+    private SceneObject? FirstAnchorThisFrame(IAnchorService service)
+    {
+        if (_firstAnchorFrame != Time.frameCount || !ReferenceEquals(_firstAnchorOf, service) || _firstAnchor is { IsDestroyed: true })
+        {
+            _firstAnchorFrame = Time.frameCount;
+            _firstAnchorOf = service;
+            _firstAnchor = FirstAnchor(service);
+        }
+
+        return _firstAnchor;
     }
 
     // The anchor service's "Anchors" list, in its order; a service without one knows no first anchor.

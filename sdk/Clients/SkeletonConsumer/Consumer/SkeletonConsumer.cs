@@ -26,7 +26,7 @@ public partial class SkeletonConsumer : Singleton<SkeletonConsumer>, ISkeletonLi
     private KelvoCharacter? _activeCharacterPrefab;
     private int _activeCharacterPrefabIndex;
     private IHandsAdapter? _handsAdapterOverride;
-    private string? _cachedAnchorError;
+    private string? _missingAnchorId;
     private Transform? _origin;
 
     /// <summary>The skeleton origin, when it was made; for the avatar solve, which reads its scale every frame.</summary>
@@ -143,6 +143,7 @@ public partial class SkeletonConsumer : Singleton<SkeletonConsumer>, ISkeletonLi
             return;
         }
 
+        _failures.Sweep();
         UpdateInactivePersons();
         UpdateJointGizmos();
         UpdateVisibility();

@@ -165,6 +165,33 @@ public class SkeletonClientTests(VisionServerFixture vision) : IClassFixture<Vis
         Assert.Contains("SkeletonClient refused skeleton nan: LeftHandPositions holds a number that is not finite", _dispatcher.Recorded.At("Warning"));
     }
 
+    [Fact]
+    public async Task ScriptedStream_TheSameFaultInEveryReply_WritesOneLine_AHugeIdIsRefusedAndQuoted()
+    {
+        var replies = new List<Kelvo.GRPC.ZAV.SkeletonReply>();
+        for (var i = 0; i < 50; i++)
+        {
+            var notFinite = TestSkeletons.Reply("nan" + i);
+            notFinite.Positions = TestSkeletons.Pack([float.NaN, .. new float[(67 * 3) - 1]]);
+            replies.Add(notFinite);
+        }
+
+        replies.Add(TestSkeletons.Reply(new string('x', 100_000)));
+        await using var server = await ScriptedSkeletonServer.StartAsync([.. replies]);
+        _client.Register(_listener);
+
+        _client.Connect(server.Address, server.Port);
+
+        Assert.True(_dispatcher.Recorded.WaitFor("Warning", "SkeletonClient skeleton stream has closed.", TestDispatcher.Timeout));
+        var refusals = _dispatcher.Recorded.At("Warning").Where(w => w.StartsWith("SkeletonClient refused skeleton ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, refusals.Length);
+        Assert.Equal("SkeletonClient refused skeleton nan0: Positions holds a number that is not finite", refusals[0]);
+        Assert.Equal(
+            "SkeletonClient refused skeleton " + new string('x', 64) + "... (100000 characters): Id is longer than 256 characters",
+            refusals[1]);
+        Assert.Empty(_listener.Skeletons);
+    }
+
     private sealed class Listener : ISkeletonListener
     {
         public List<Skeleton> Skeletons { get; } = [];

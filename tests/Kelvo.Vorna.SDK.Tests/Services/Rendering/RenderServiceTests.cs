@@ -146,6 +146,7 @@ public class RenderServiceTests : IClassFixture<VisionServerFixture>
         for (var i = 0; i < 60 && renderer.RenderFeed.Count == 0; i++)
         {
             engine.Frame();
+            Encoded(renderer);
         }
 
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message == "CameraRenderer drop 2 frames");
@@ -155,6 +156,10 @@ public class RenderServiceTests : IClassFixture<VisionServerFixture>
         var pixel = frame.GetPixel(4, 4);
         Assert.True(pixel.b > 0.8f && pixel.r < 0.2f, pixel.ToString());
     }
+
+    // Renders are encoded off the main thread; a frame's render is in the feed once its encode has finished.
+    private static void Encoded(RenderService.CameraRenderer renderer) =>
+        Assert.True(renderer.EncodesDone.Wait(TestDispatcher.Timeout), "the render was not encoded in time");
 
     private static byte[] Picture(Color colour)
     {

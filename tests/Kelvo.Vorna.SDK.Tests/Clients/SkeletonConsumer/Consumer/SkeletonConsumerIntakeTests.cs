@@ -78,6 +78,37 @@ public class SkeletonConsumerIntakeTests : EngineFixture
     }
 
     [Fact]
+    public void MaxPersons_ACrowdBeyondTheCap_IsIgnoredWithOneLine_UntilSomeoneLeaves()
+    {
+        var consumer = ConsumerScene.Started(Engine, ConsumerScene.Template("Robot"));
+        Assert.Equal(Vorna.SDK.SkeletonConsumer.DefaultMaxPersons, consumer.MaxPersons);
+        Assert.Throws<ArgumentOutOfRangeException>(() => consumer.MaxPersons = 0);
+        consumer.MinSkeletonUpdateBeforeBirth = 1;
+        consumer.MaxPersons = 3;
+
+        for (var frame = 0; frame < 5; frame++)
+        {
+            for (var id = 0; id < 50; id++)
+            {
+                consumer.Feed(ConsumerScene.Skeleton("p" + id, offset: new Vector3(id, 0, 0)));
+            }
+
+            Engine.Frame();
+        }
+
+        Assert.Equal(["p0", "p1", "p2"], consumer.Persons.Select(p => p.Id).Order());
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Message == "SkeletonConsumer tracks at most 3 people; skeletons of further ids are ignored.");
+
+        // The ones in the table go on being fed, and a place that frees up is taken by the next id.
+        var p0 = consumer.Person("p0");
+        consumer.Feed(ConsumerScene.Skeleton("p0", offset: new Vector3(0, 1, 0)));
+        Assert.Same(consumer.Person("p0"), p0);
+        consumer.ResetCharacter("p1");
+        consumer.Feed(ConsumerScene.Skeleton("p9"));
+        Assert.Equal(["p0", "p2", "p9"], consumer.Persons.Select(p => p.Id).Order());
+    }
+
+    [Fact]
     public void Lifecycle_HiddenAfterQuietFrame_RemovedAfterASecond_ThenCountsAfresh()
     {
         var consumer = ConsumerScene.Started(Engine, ConsumerScene.Template("Robot"));

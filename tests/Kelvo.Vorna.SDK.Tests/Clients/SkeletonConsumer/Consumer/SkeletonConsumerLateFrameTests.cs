@@ -59,6 +59,34 @@ public class SkeletonConsumerLateFrameTests : EngineFixture
     }
 
     [Fact]
+    public void LastingFaults_EveryFrame_WriteOneLineEachAndTheCountWhenTheyEnd()
+    {
+        IdleManager(PlatformType.OculusQuest);
+        var consumer = ConsumerScene.Started(Engine, ConsumerScene.Template("Robot"));
+        consumer.MinSkeletonUpdateBeforeBirth = 1;
+
+        // A source whose hands are 5 joints each: every frame's finger solve refuses both hands.
+        var reply = TestSkeletons.Reply("a");
+        reply.LeftHandPositions = TestSkeletons.Pack(new float[15]);
+        reply.RightHandPositions = TestSkeletons.Pack(new float[15]);
+        for (var i = 0; i < 100; i++)
+        {
+            consumer.Feed(new Skeleton(reply));
+            Engine.Frame();
+        }
+
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Message == "Failed in SkeletonConsumer.UpdateActivePerson(). Main camera is null.");
+        Assert.Equal(2, Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message == "Failed in HandIKSolver.Solve. Error: a hand needs 23 joint positions, got 5."));
+
+        // The camera is back: the fault's end is written once, with its count.
+        MainCamera();
+        Engine.Frame();
+        Engine.Frame();
+        var ended = Assert.Single(Log.Lines, l => l.Message.StartsWith("Failed in SkeletonConsumer.UpdateActivePerson(). Main camera is null. (ended after ", StringComparison.Ordinal));
+        Assert.Contains("after 101 times", ended.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Headset_TurnsOnHandsReportOneFrameAfterStart()
     {
         IdleManager(PlatformType.OculusQuest);

@@ -1,0 +1,361 @@
+using System.Globalization;
+using System.Net;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Kelvo.Core;
+using Kelvo.GRPC.ZAV;
+using Kelvo.GRPC.ZUD;
+using Kelvo.Hosting;
+using ZUD.Core;
+
+namespace Kelvo.Bench;
+
+/// <summary>
+/// A hostile peer for the log and memory probe (<c>fuzz-probe.sh</c>): random and mutated calls to every rpc of
+/// the device services, registration churn with malformed records, and a vision source whose skeletons carry a
+/// NaN joint, 5-joint hands, a 100,000-character id and, now and then, a crowd of 1,000 people.
+/// </summary>
+/// <remarks>
+/// Expects a device registered with the registration server on 127.0.0.1:1501 (the program run with
+/// <c>--headless --address 127.0.0.1 --discovery-address 127.0.0.1 --no-vision</c>). Prints what it sent.
+/// </remarks>
+internal static class Fuzz
+{
+    private static readonly Marshaller<byte[]> Raw = Marshallers.Create(static (byte[] b) => b, static b => b);
+    private static readonly TimeSpan Deadline = TimeSpan.FromMilliseconds(500);
+
+    public static int Run(int seconds, int workers)
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var device = FindDevice(TimeSpan.FromSeconds(60));
+        Console.WriteLine("fuzzing device at " + device + " for " + seconds.ToString(CultureInfo.InvariantCulture) + " s with " + workers.ToString(CultureInfo.InvariantCulture) + " workers");
+
+        var source = StartVisionSource(stop.Token);
+        using var channel = GrpcChannel.ForAddress("http://" + device, new GrpcChannelOptions { MaxReceiveMessageSize = 16 << 20 });
+        // FUZZ_SKIP (a regular expression over "Service/Method") leaves methods out, to tell apart what each costs.
+        var skip = Environment.GetEnvironmentVariable("FUZZ_SKIP") is { Length: > 0 } pattern ? new System.Text.RegularExpressions.Regex(pattern) : null;
+        var methods = Kelvo.GRPC.DGS.DgsReflection.Descriptor.Services.SelectMany(s => s.Methods)
+            .Where(m => skip is null || !skip.IsMatch(m.Service.Name + "/" + m.Name))
+            .ToArray();
+        long calls = 0, failed = 0;
+        var tasks = Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
+        {
+            var random = new Random(w * 7919 + 1);
+            while (!stop.IsCancellationRequested)
+            {
+                var method = methods[random.Next(methods.Length)];
+                try
+                {
+                    await CallAsync(channel.CreateCallInvoker(), method, random).ConfigureAwait(false);
+                }
+                catch (RpcException)
+                {
+                    Interlocked.Increment(ref failed);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
+                {
+                    Interlocked.Increment(ref failed);
+                }
+
+                Interlocked.Increment(ref calls);
+            }
+        })).ToList();
+        tasks.Add(Task.Run(() => RegistrationChurnAsync(stop.Token)));
+        Task.WhenAll(tasks).GetAwaiter().GetResult();
+        source.GetAwaiter().GetResult();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "device calls: {0} ({1} refused or failed)", calls, failed));
+        return 0;
+    }
+
+    private static string FindDevice(TimeSpan within)
+    {
+        using var channel = GrpcChannel.ForAddress("http://127.0.0.1:1501");
+        var client = new RegistrationService.RegistrationServiceClient(channel);
+        var until = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                var list = client.GetComponents(new Empty(), deadline: DateTime.UtcNow.AddSeconds(2));
+                if (list.Components.FirstOrDefault(c => c.Type == ComponentType.DeviceComponent) is { } d)
+                {
+                    return d.Ip + ":" + d.Port.ToString(CultureInfo.InvariantCulture);
+                }
+            }
+            catch (RpcException)
+            {
+            }
+
+            Thread.Sleep(500);
+        }
+
+        throw new InvalidOperationException("No device registered at 127.0.0.1:1501.");
+    }
+
+    private static async Task CallAsync(CallInvoker invoker, MethodDescriptor m, Random random)
+    {
+        var type = (m.IsClientStreaming, m.IsServerStreaming) switch
+        {
+            (false, false) => MethodType.Unary,
+            (false, true) => MethodType.ServerStreaming,
+            (true, false) => MethodType.ClientStreaming,
+            _ => MethodType.DuplexStreaming,
+        };
+        var method = new Method<byte[], byte[]>(type, m.Service.FullName, m.Name, Raw, Raw);
+        var options = new CallOptions(deadline: DateTime.UtcNow + Deadline);
+        switch (type)
+        {
+            case MethodType.Unary:
+                await invoker.AsyncUnaryCall(method, null, options, Request(m.InputType, random)).ResponseAsync.ConfigureAwait(false);
+                break;
+            case MethodType.ServerStreaming:
+                using (var call = invoker.AsyncServerStreamingCall(method, null, options, Request(m.InputType, random)))
+                {
+                    for (var i = 0; i < 3 && await call.ResponseStream.MoveNext().ConfigureAwait(false); i++)
+                    {
+                    }
+                }
+
+                break;
+            case MethodType.ClientStreaming:
+                using (var call = invoker.AsyncClientStreamingCall(method, null, options))
+                {
+                    for (var i = random.Next(4); i > 0; i--)
+                    {
+                        await call.RequestStream.WriteAsync(Request(m.InputType, random)).ConfigureAwait(false);
+                    }
+
+                    await call.RequestStream.CompleteAsync().ConfigureAwait(false);
+                    await call.ResponseAsync.ConfigureAwait(false);
+                }
+
+                break;
+            default:
+                using (var call = invoker.AsyncDuplexStreamingCall(method, null, options))
+                {
+                    await call.RequestStream.WriteAsync(Request(m.InputType, random)).ConfigureAwait(false);
+                    await call.RequestStream.CompleteAsync().ConfigureAwait(false);
+                    for (var i = 0; i < 3 && await call.ResponseStream.MoveNext().ConfigureAwait(false); i++)
+                    {
+                    }
+                }
+
+                break;
+        }
+    }
+
+    // A random message of the type, serialised; one in four is then mutated byte by byte.
+    private static byte[] Request(MessageDescriptor type, Random random)
+    {
+        var bytes = RandomMessage(type, random, 0).ToByteArray();
+        if (bytes.Length == 0 || random.Next(4) != 0)
+        {
+            return bytes;
+        }
+
+        for (var i = random.Next(1, 4); i > 0; i--)
+        {
+            bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+        }
+
+        return random.Next(3) == 0 ? bytes[..random.Next(bytes.Length)] : bytes;
+    }
+
+    private static IMessage RandomMessage(MessageDescriptor type, Random random, int depth)
+    {
+        var message = (IMessage)Activator.CreateInstance(type.ClrType)!;
+        foreach (var field in type.Fields.InFieldNumberOrder())
+        {
+            if (random.Next(5) == 0 || field.IsMap || (field.FieldType == FieldType.Message && depth > 2))
+            {
+                continue;
+            }
+
+            if (field.IsRepeated)
+            {
+                var list = (System.Collections.IList)field.Accessor.GetValue(message);
+                for (var i = random.Next(4); i > 0; i--)
+                {
+                    list.Add(Value(field, random, depth));
+                }
+            }
+            else
+            {
+                field.Accessor.SetValue(message, Value(field, random, depth));
+            }
+        }
+
+        return message;
+    }
+
+    private static object Value(FieldDescriptor field, Random random, int depth) => field.FieldType switch
+    {
+        FieldType.String => Text(random),
+        FieldType.Bytes => ByteString.CopyFrom(Bytes(random)),
+        FieldType.Bool => random.Next(2) == 0,
+        FieldType.Float => Floats[random.Next(Floats.Length)],
+        FieldType.Double => (double)Floats[random.Next(Floats.Length)],
+        FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32 => Ints[random.Next(Ints.Length)],
+        FieldType.Int64 or FieldType.SInt64 or FieldType.SFixed64 => (long)Ints[random.Next(Ints.Length)],
+        FieldType.UInt32 or FieldType.Fixed32 => (uint)random.Next(64),
+        FieldType.UInt64 or FieldType.Fixed64 => (ulong)random.Next(64),
+        FieldType.Enum => random.Next(8) == 0 ? 99 : field.EnumType.Values[random.Next(field.EnumType.Values.Count)].Number,
+        FieldType.Message => RandomMessage(field.MessageType, random, depth + 1),
+        _ => throw new NotSupportedException(field.FieldType.ToString()),
+    };
+
+    private static readonly int[] Ints = [0, 1, 2, 3, 4, 5, 6, 7, 8, 16, 64, 256, 512, -1, int.MaxValue, int.MinValue];
+
+    private static readonly float[] Floats = [0f, 1f, 0.5f, -1f, 2f, 100f, 3e38f, -3e38f, float.NaN, float.PositiveInfinity, 1e-30f];
+
+    private static readonly string[] Names =
+        ["", "Avatar", "Cube", "Sphere", "Main Camera", "MoveLimbs", "UniformScale", "ArmStretch", "enabled", "position", "Skeleton Consumer", "SkeletonConsumer", "_Color", "Camera Service", "Anchor Marker"];
+
+    private static string Text(Random random) => random.Next(20) switch
+    {
+        0 => new string('x', 70_000),
+        1 => new string('y', random.Next(300, 3000)),
+        _ => Names[random.Next(Names.Length)],
+    };
+
+    private static byte[] Bytes(Random random)
+    {
+        var bytes = new byte[random.Next(10) == 0 ? random.Next(4096) : 4 * random.Next(20)];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    private static async Task RegistrationChurnAsync(CancellationToken stop)
+    {
+        using var channel = GrpcChannel.ForAddress("http://127.0.0.1:1501");
+        var client = new RegistrationService.RegistrationServiceClient(channel);
+        var random = new Random(5);
+        var n = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            var record = new ComponentDescriptor
+            {
+                Id = "churn-" + (n++).ToString(CultureInfo.InvariantCulture),
+                Name = random.Next(4) == 0 ? new string('n', 70_000) : "churn",
+                Ip = "127.0.0.1",
+                Port = random.Next(4) switch { 0 => int.MinValue, 1 => int.MaxValue, _ => 40000 + random.Next(1000) },
+                Type = random.Next(4) == 0 ? (ComponentType)99 : ComponentType.Dgscomponent,
+            };
+            try
+            {
+                using var call = client.Register(cancellationToken: stop);
+                await call.RequestStream.WriteAsync(new ComponentList { Components = { record } }).ConfigureAwait(false);
+                await Task.Delay(300, stop).ConfigureAwait(false);
+                await call.RequestStream.CompleteAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is RpcException or OperationCanceledException or InvalidOperationException)
+            {
+            }
+        }
+    }
+
+    private static async Task StartVisionSource(CancellationToken stop)
+    {
+        var host = await GrpcServerHost.StartAsync(
+            new GrpcServerHostOptions { Address = IPAddress.Loopback, Port = 0, ShutdownGrace = TimeSpan.FromSeconds(1) },
+            map => map.Map(new BadSkeletons(stop))).ConfigureAwait(false);
+        var registration = new RegistrationClient("127.0.0.1", 1501) { OverrideWriteLine = _ => { } };
+        var record = new ComponentDescriptor
+        {
+            Id = "fuzz-zav",
+            Name = "fuzz vision source",
+            Ip = "127.0.0.1",
+            Port = host.Port,
+            Type = ComponentType.Zavcomponent,
+            Services = { "SkeletonService" },
+        };
+        var registered = registration.Register([record]);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        registration.Shutdown();
+        await registered.ConfigureAwait(false);
+        await host.StopAsync().ConfigureAwait(false);
+    }
+
+    private sealed class BadSkeletons(CancellationToken stop) : SkeletonService.SkeletonServiceBase
+    {
+        public override async Task Register(Empty request, IServerStreamWriter<SkeletonReply> responseStream, ServerCallContext context)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop, context.CancellationToken);
+            var started = DateTime.UtcNow;
+            try
+            {
+                while (!linked.IsCancellationRequested)
+                {
+                    var t = (DateTime.UtcNow - started).TotalSeconds;
+                    await responseStream.WriteAsync(Person("nan", 0, nanJoint: true)).ConfigureAwait(false);
+                    await responseStream.WriteAsync(Person("short-hands", 1, shortHands: true)).ConfigureAwait(false);
+                    await responseStream.WriteAsync(Person(new string('i', 100_000), 2)).ConfigureAwait(false);
+
+                    // Two seconds of a crowd every fifteen.
+                    if (t % 15 < 2)
+                    {
+                        for (var i = 0; i < 1000; i++)
+                        {
+                            await responseStream.WriteAsync(Person("crowd-" + i.ToString(CultureInfo.InvariantCulture), 3 + (i % 20))).ConfigureAwait(false);
+                        }
+                    }
+
+                    await Task.Delay(33, linked.Token).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or IOException)
+            {
+            }
+        }
+
+        public override Task<Empty> SendHands(HandsInfoRequest request, ServerCallContext context) => Task.FromResult(new Empty());
+
+        public override Task<Empty> SendControllerInfo(MultiControllerInfoRequest request, ServerCallContext context) => Task.FromResult(new Empty());
+
+        private static SkeletonReply Person(string id, int slot, bool nanJoint = false, bool shortHands = false)
+        {
+            var floats = new float[67 * 3];
+            for (var j = 0; j < 67; j++)
+            {
+                floats[3 * j] = slot * 0.8f + (j % 5) * 0.05f;
+                floats[3 * j + 1] = 1.7f - j * 0.02f;
+                floats[3 * j + 2] = 2f;
+            }
+
+            if (nanJoint)
+            {
+                floats[3 * 4] = float.NaN;
+            }
+
+            var reply = new SkeletonReply
+            {
+                Id = id,
+                Positions = Pack(floats),
+                CaptureTime = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds,
+            };
+            if (shortHands)
+            {
+                reply.LeftHandPositions = Pack(new float[15]);
+                reply.RightHandPositions = Pack(new float[15]);
+            }
+
+            return reply;
+        }
+
+        private static ByteString Pack(float[] values)
+        {
+            var bytes = new byte[values.Length * 4];
+            Buffer.BlockCopy(values, 0, bytes, 0, bytes.Length);
+            return ByteString.CopyFrom(bytes);
+        }
+    }
+}
