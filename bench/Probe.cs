@@ -1,10 +1,12 @@
+using System.Diagnostics;
 using System.Diagnostics.Tracing;
 
 namespace Kelvo.Bench;
 
-/// <summary>`probe N`: bytes the late frame of N avatars allocates, per frame, and the types sampled, without the benchmark harness.</summary>
+/// <summary>Allocation and frame-time probes, without the benchmark harness.</summary>
 internal static class Probe
 {
+    /// <summary>`probe N`: bytes the late frame of N avatars allocates, per frame, and the types sampled.</summary>
     public static void Run(int avatars)
     {
         using var scene = new AvatarScene(avatars);
@@ -23,10 +25,7 @@ internal static class Probe
 
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
         Console.WriteLine(avatars + " avatars: " + perFrame + " B per late frame, " + perFrame / avatars + " B per avatar");
-        foreach (var (type, count) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
-        {
-            Console.WriteLine("  " + count + "  " + type);
-        }
+        Print(listener);
 
         // The joint-ball view hands its matrices to the frame's instanced draws, which keep a copy of them: the
         // same frames without that view show what the solve itself allocates.
@@ -42,27 +41,45 @@ internal static class Probe
         Console.WriteLine("without the joint-ball view: " + perFrame + " B per late frame, " + perFrame / avatars + " B per avatar");
     }
 
-    /// <summary>`probe-window N`: the same for one window frame with N bodies (needs a display).</summary>
-    public static void RunWindow(int bodies)
+    /// <summary>
+    /// `probe-window N [FRAMES] [PNG]`: the headset window with N streamed people: the median and mean frame time, the
+    /// bytes the window thread allocates per frame and the types sampled (on every thread: the in-process vision server
+    /// and the streams too); optionally a screenshot of the last frame.
+    /// </summary>
+    public static void RunWindow(int people, int frames = 400, string? screenshot = null)
     {
-        var bench = new WindowFrameBenchmarks { Bodies = bodies };
-        bench.SetupWithBodies();
-        const int Frames = 300;
+        using var scene = HeadsetWindow.Open(people);
+        Console.WriteLine("people drawn: " + scene.PeopleShown + " shown, " + scene.PeopleInView + " in view, of " + people + " streamed");
+        var times = new double[frames];
+        var collections = GC.CollectionCount(0);
         using var listener = new AllocationSampler();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Frames; i++)
+        var watch = new Stopwatch();
+        for (var i = 0; i < frames; i++)
         {
-            bench.SceneWithBodies();
+            watch.Restart();
+            scene.Frame();
+            times[i] = watch.Elapsed.TotalMilliseconds;
         }
 
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
-        Console.WriteLine(bodies + " bodies: " + perFrame + " B per window frame");
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        collections = GC.CollectionCount(0) - collections;
+        Array.Sort(times);
+        Console.WriteLine(FormattableString.Invariant(
+            $"{people} people: median {times[frames / 2]:F2} ms, mean {times.Average():F2} ms a frame; {perFrame} B a frame on the window thread; {collections} gen-0 collections in {frames} frames"));
+        Print(listener);
+        if (screenshot is not null)
+        {
+            scene.Screenshot(screenshot);
+        }
+    }
+
+    private static void Print(AllocationSampler listener)
+    {
         foreach (var (type, count) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
         {
             Console.WriteLine("  " + count + "  " + type);
         }
-
-        bench.Cleanup();
     }
 
     // The runtime reports one allocation about every 100 KB, with its type: enough to rank the sources.

@@ -1,11 +1,16 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
-// `probe N` / `probe-window N`: what the late frame of N avatars / a window frame of N bodies allocates, by type.
+// `probe N`: what the late frame of N avatars allocates, by type.
+// `probe-window N [FRAMES] [PNG]`: frame time and window-thread allocation of the headset window with N streamed people.
 // `fuzz SECONDS WORKERS`: the hostile peer of fuzz-probe.sh.
 
-if (args.Length == 2 && args[0] == "probe-window")
+if (args.Length >= 2 && args[0] == "probe-window")
 {
-    Kelvo.Bench.Probe.RunWindow(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    Kelvo.Bench.Probe.RunWindow(
+        int.Parse(args[1], CultureInfo.InvariantCulture),
+        args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 400,
+        args.Length >= 4 ? args[3] : null);
     return 0;
 }
 
@@ -24,7 +29,7 @@ if (args.Length is 1 or 2 && args[0] == "probe-main")
 
 if (args.Length == 2 && args[0] == "probe")
 {
-    Kelvo.Bench.Probe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    Kelvo.Bench.Probe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
     return 0;
 }
 

@@ -13,6 +13,7 @@ internal static class EngineState
         SceneRegistry.Reset();
         Camera.ResetRegistry();
         RenderTexture.ResetState();
+        Graphics.ResetState();
         Physics.Reset();
         EngineLoop.ResetCurrent();
         Time.Reset();

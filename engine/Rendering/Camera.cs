@@ -29,7 +29,21 @@ public sealed class Camera : Behaviour
     public static event Action<Camera>? onPostRender;
 
     /// <summary>The first enabled, active camera tagged "MainCamera", or null.</summary>
-    public static Camera? main => Enabled.FirstOrDefault(c => c.isActiveAndEnabled && c.CompareTag(MainCameraTag));
+    /// <remarks>Asked many times a frame, so it walks the list without an enumerator.</remarks>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var camera in Enabled)
+            {
+                if (camera.isActiveAndEnabled && camera.CompareTag(MainCameraTag))
+                {
+                    return camera;
+                }
+            }
+            return null;
+        }
+    }
 
     /// <summary>Every enabled, active camera, in the order they were enabled.</summary>
     public static Camera[] allCameras => Enabled.Where(c => c.isActiveAndEnabled).ToArray();

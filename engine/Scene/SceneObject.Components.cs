@@ -65,6 +65,10 @@ public sealed partial class SceneObject
 
     internal Component[] ComponentsSnapshot() => _components.ToArray();
 
+    internal int ComponentCount => _components.Count;
+
+    internal Component ComponentAt(int index) => _components[index];
+
     /// <summary>Adds the live components of type <typeparamref name="T"/>, in order, to <paramref name="into"/>.</summary>
     internal void CollectComponents<T>(List<T> into)
         where T : class

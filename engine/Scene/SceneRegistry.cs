@@ -15,19 +15,22 @@ internal static class SceneRegistry
     /// <summary>Runs <c>Start</c> on every enabled, active behaviour that has not started yet.</summary>
     internal static void RunStartPass()
     {
-        foreach (var behaviour in Behaviours.ToArray())
+        var snapshot = TakeSnapshot();
+        foreach (var behaviour in snapshot)
         {
             if (behaviour.TryBeginStart())
             {
                 Invoke(behaviour, BehaviourCallback.Start);
             }
         }
+        ReturnSnapshot(snapshot);
     }
 
     /// <summary>Runs one per-frame callback on every started, enabled, active behaviour.</summary>
     internal static void RunPhase(BehaviourCallback callback)
     {
-        foreach (var behaviour in Behaviours.ToArray())
+        var snapshot = TakeSnapshot();
+        foreach (var behaviour in snapshot)
         {
             // Re-checked per item: an earlier callback may have disabled or destroyed this one.
             if (behaviour.HasStarted && behaviour.isActiveAndEnabled)
@@ -35,6 +38,25 @@ internal static class SceneRegistry
                 Invoke(behaviour, callback);
             }
         }
+        ReturnSnapshot(snapshot);
+    }
+
+    // The per-frame snapshots are copies into lists kept for the next frame, so the phases allocate nothing once
+    // they have grown; a phase run from inside another takes a second list.
+    private static readonly Stack<List<Behaviour>> Snapshots = new();
+
+    private static List<Behaviour> TakeSnapshot()
+    {
+        var snapshot = Snapshots.Count > 0 ? Snapshots.Pop() : new List<Behaviour>();
+        snapshot.AddRange(Behaviours);
+        return snapshot;
+    }
+
+    private static void ReturnSnapshot(List<Behaviour> snapshot)
+    {
+        // Cleared so that destroyed behaviours are not held until the next frame.
+        snapshot.Clear();
+        Snapshots.Push(snapshot);
     }
 
     internal static void RaisePause(bool paused)
@@ -73,19 +95,58 @@ internal static class SceneRegistry
     }
 
     /// <summary>Scene objects of the loaded scenes: scenes in order, roots in sibling order, depth first.</summary>
+    /// <remarks>
+    /// One walk with one pooled stack, the scenes and their roots read by index: scripts look objects up every frame,
+    /// and copies of the lists and an iterator and a stack per root added up. A look-up finishes its walk before its
+    /// caller acts on what it found, so the lists do not change under the index.
+    /// </remarks>
     internal static IEnumerable<SceneObject> AllObjects(bool includeInactive)
     {
-        foreach (var scene in SceneManager.LoadedScenes())
+        var stack = WalkStacks.Count > 0 ? WalkStacks.Pop() : new Stack<Transform>();
+        try
         {
-            foreach (var root in scene.GetRootObjects())
+            for (var s = 0; s < SceneManager.sceneCount; s++)
             {
-                foreach (var so in Walk(root, includeInactive))
+                var scene = SceneManager.GetSceneAt(s);
+                if (!scene.isLoaded)
                 {
-                    yield return so;
+                    continue;
+                }
+                for (var r = 0; r < scene.rootCount; r++)
+                {
+                    var root = scene.RootAt(r);
+                    if (root.IsDestroyed)
+                    {
+                        continue;
+                    }
+                    stack.Push(root.transform);
+                    while (stack.Count > 0)
+                    {
+                        var t = stack.Pop();
+                        var so = t.sceneObject;
+                        if (so.IsDestroyed || (!includeInactive && !so.activeInHierarchy))
+                        {
+                            // An inactive object's children are inactive too.
+                            continue;
+                        }
+
+                        yield return so;
+                        for (var i = t.childCount - 1; i >= 0; i--)
+                        {
+                            stack.Push(t.GetChild(i));
+                        }
+                    }
                 }
             }
         }
+        finally
+        {
+            stack.Clear();
+            WalkStacks.Push(stack);
+        }
     }
+
+    private static readonly Stack<Stack<Transform>> WalkStacks = new();
 
     /// <summary>The object and its descendants, depth first in sibling order; inactive branches skipped unless included.</summary>
     internal static IEnumerable<SceneObject> Walk(SceneObject root, bool includeInactive)
@@ -121,8 +182,12 @@ internal static class SceneRegistry
                 yield return asObject;
             }
 
-            foreach (var component in so.ComponentsSnapshot())
+            // By index rather than from a copy: scripts look objects up every frame, and a copy of every object's
+            // components was most of what a frame allocated. Both public look-ups (first match, all matches) finish
+            // the walk before their caller acts on what it found, so nothing changes the list under the index.
+            for (var i = 0; i < so.ComponentCount; i++)
             {
+                var component = so.ComponentAt(i);
                 if (component is T match && !component.IsDestroyed)
                 {
                     yield return match;

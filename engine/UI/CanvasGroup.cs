@@ -31,33 +31,58 @@ public sealed class CanvasGroup : Behaviour
     public static float GetGroupAlpha(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
+        // Every UI element asks this every frame it is drawn, so the walk collects into one list instead of iterating.
+        var groups = s_groups ??= new List<CanvasGroup>();
         var result = 1f;
-        foreach (var group in GroupsAtOrAbove(sceneObject))
+        for (Transform? t = sceneObject.transform; t is not null; t = t.parent)
         {
-            result *= group._alpha;
+            groups.Clear();
+            t.sceneObject.CollectComponents(groups);
+            foreach (var group in groups)
+            {
+                if (group.enabled)
+                {
+                    result *= group._alpha;
+                }
+            }
         }
+        groups.Clear();
         return result;
     }
 
+    [ThreadStatic]
+    private static List<CanvasGroup>? s_groups;
+
     /// <summary>False when an enabled group at or above the object blocks raycasts.</summary>
-    public static bool AllowsRaycasts(SceneObject sceneObject) =>
-        GroupsAtOrAbove(sceneObject).All(g => g.blocksRaycasts);
+    public static bool AllowsRaycasts(SceneObject sceneObject) => AllGroups(sceneObject, static g => g.blocksRaycasts);
 
     /// <summary>False when an enabled group at or above the object is not interactable.</summary>
-    public static bool AllowsInteraction(SceneObject sceneObject) =>
-        GroupsAtOrAbove(sceneObject).All(g => g.interactable);
+    public static bool AllowsInteraction(SceneObject sceneObject) => AllGroups(sceneObject, static g => g.interactable);
 
-    private static IEnumerable<CanvasGroup> GroupsAtOrAbove(SceneObject sceneObject)
+    // Whether every enabled group at or above the object passes the test; asked for every control every frame.
+    private static bool AllGroups(SceneObject sceneObject, Func<CanvasGroup, bool> test)
     {
-        for (Transform? t = sceneObject.transform; t is not null; t = t.parent)
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        var groups = s_groups ??= new List<CanvasGroup>();
+        try
         {
-            foreach (var group in t.sceneObject.GetComponents<CanvasGroup>())
+            for (Transform? t = sceneObject.transform; t is not null; t = t.parent)
             {
-                if (!group.IsDestroyed && group.enabled)
+                groups.Clear();
+                t.sceneObject.CollectComponents(groups);
+                foreach (var group in groups)
                 {
-                    yield return group;
+                    if (group.enabled && !test(group))
+                    {
+                        return false;
+                    }
                 }
             }
+            return true;
+        }
+        finally
+        {
+            groups.Clear();
         }
     }
 }

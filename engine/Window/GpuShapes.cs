@@ -82,11 +82,11 @@ internal static unsafe class GpuShapes
     /// <summary>A smooth cylinder of radius 1 along y from 0 to 1, capped.</summary>
     public static RlMesh Cylinder { get; private set; }
 
-    /// <summary>Low-poly balls of radius 1 for the many joints of a body, coarsest first.</summary>
-    public static RlMesh[] BodySpheres { get; } = new RlMesh[3];
+    /// <summary>Balls of radius 1 for shapes from a pixel to a screen across (joints, bodies, spheres), coarsest first.</summary>
+    public static RlMesh[] BodySpheres { get; } = new RlMesh[ShapeBatches.Details];
 
-    /// <summary>Low-poly open tubes of radius 1 along y from 0 to 1 for the many bones of a body, coarsest first.</summary>
-    public static RlMesh[] BodyCylinders { get; } = new RlMesh[3];
+    /// <summary>Open tubes of radius 1 along y from 0 to 1 for bones, segments and lines, coarsest first.</summary>
+    public static RlMesh[] BodyCylinders { get; } = new RlMesh[ShapeBatches.Details];
 
     /// <summary>A 10 by 10 plane facing up.</summary>
     public static RlMesh Plane { get; private set; }
@@ -102,12 +102,17 @@ internal static unsafe class GpuShapes
         Cube = GenMeshCube(1f, 1f, 1f);
         Sphere = GenMeshSphere(1f, 16, 24);
         Cylinder = GenMeshCylinder(1f, 1f, 24);
-        BodySpheres[0] = BodyMeshes.Upload(BodyMeshes.Ball(3, 6));
-        BodySpheres[1] = BodyMeshes.Upload(BodyMeshes.Ball(4, 8));
-        BodySpheres[2] = BodyMeshes.Upload(BodyMeshes.Ball(6, 12));
-        BodyCylinders[0] = BodyMeshes.Upload(BodyMeshes.Tube(6));
-        BodyCylinders[1] = BodyMeshes.Upload(BodyMeshes.Tube(8));
-        BodyCylinders[2] = BodyMeshes.Upload(BodyMeshes.Tube(12));
+        BodySpheres[0] = BodyMeshes.Upload(BodyMeshes.Ball(2, 4));
+        BodySpheres[1] = BodyMeshes.Upload(BodyMeshes.Ball(3, 6));
+        BodySpheres[2] = BodyMeshes.Upload(BodyMeshes.Ball(4, 8));
+        BodySpheres[3] = BodyMeshes.Upload(BodyMeshes.Ball(6, 12));
+        // As smooth as the sphere primitive's own mesh, for spheres that fill a good part of the view.
+        BodySpheres[4] = BodyMeshes.Upload(BodyMeshes.Ball(16, 24));
+        BodyCylinders[0] = BodyMeshes.Upload(BodyMeshes.Tube(4));
+        BodyCylinders[1] = BodyMeshes.Upload(BodyMeshes.Tube(6));
+        BodyCylinders[2] = BodyMeshes.Upload(BodyMeshes.Tube(8));
+        BodyCylinders[3] = BodyMeshes.Upload(BodyMeshes.Tube(12));
+        BodyCylinders[4] = BodyMeshes.Upload(BodyMeshes.Tube(24));
         Plane = GenMeshPlane(10f, 10f, 1, 1);
 
         s_flat = LoadMaterialDefault();

@@ -24,6 +24,7 @@ internal static class MeshDrawer
     }
 
     /// <summary>Every instanced draw of this frame that <paramref name="camera"/>'s culling mask lets through.</summary>
+    /// <remarks>Primitives are queued in <see cref="ShapeBatches"/>, which the pass flushes after the scene's renderers.</remarks>
     public static void DrawInstanced(Camera camera)
     {
         foreach (var draw in Graphics.FrameDraws)
@@ -33,15 +34,23 @@ internal static class MeshDrawer
                 continue;
             }
             var fill = RaylibSpace.ToRaylib(draw.Material.color);
+            if (draw.Mesh.primitive is { } primitive)
+            {
+                // Solid primitives join the pass's instanced batches; the flat ones are drawn one by one.
+                foreach (ref readonly var matrix in draw.Matrices)
+                {
+                    var place = RaylibSpace.ToRaylib(matrix);
+                    if (!SceneDrawer.QueuePrimitive(primitive, place, fill))
+                    {
+                        SceneDrawer.DrawPrimitive(primitive, place, fill);
+                    }
+                }
+                continue;
+            }
             var (vertices, triangles) = draw.Mesh.Geometry;
-            foreach (var matrix in draw.Matrices)
+            foreach (ref readonly var matrix in draw.Matrices)
             {
                 var place = RaylibSpace.ToRaylib(matrix);
-                if (draw.Mesh.primitive is { } primitive)
-                {
-                    SceneDrawer.DrawPrimitive(primitive, place, fill);
-                    continue;
-                }
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(place);
                 DrawTriangles(vertices, triangles, fill);

@@ -44,7 +44,7 @@ internal static class SceneDrawer
         // BeginMode3D reads the clip planes from rlgl's globals, not from the camera.
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         BeginMode3D(view);
-        SkinnedMeshDrawer.Begin(view, height);
+        ShapeBatches.Begin(view, width, height, camera.nearClipPlane, camera.farClipPlane);
         var renderers = Rent(RendererLists);
         SceneRegistry.CollectObjects(renderers, includeInactive: false);
         foreach (var renderer in renderers)
@@ -67,7 +67,7 @@ internal static class SceneDrawer
             }
         }
         MeshDrawer.DrawInstanced(camera);
-        SkinnedMeshDrawer.Flush();
+        ShapeBatches.Flush();
         ParticleDrawer.Draw(camera, height);
         EndMode3D();
         Return(RendererLists, renderers);
@@ -136,6 +136,10 @@ internal static class SceneDrawer
         }
         var color = renderer.sharedMaterial?.color ?? Color.white;
         var place = RaylibSpace.ToRaylib(renderer.transform.localToWorldMatrix);
+        if (!Wireframes && QueuePrimitive(primitive, place, RaylibSpace.ToRaylib(color)))
+        {
+            return;
+        }
         DrawPrimitive(primitive, place, RaylibSpace.ToRaylib(color));
         if (Wireframes)
         {
@@ -149,7 +153,33 @@ internal static class SceneDrawer
     /// <summary>Whether solid shapes also get their wire edges: a debug view, off unless the window's options ask for it.</summary>
     internal static bool Wireframes { get; set; }
 
-    /// <summary>A primitive of unit size placed by <paramref name="place"/>, in raylib's frame.</summary>
+    /// <summary>Queues a solid primitive for the pass's instanced draws; false for the flat ones (plane, quad), drawn at once instead.</summary>
+    /// <remarks>Sizes as in <see cref="DrawPrimitive"/>; balls and tubes take a mesh that fits their size on screen.</remarks>
+    internal static bool QueuePrimitive(PrimitiveType primitive, in NMatrix4x4 place, RlColor fill)
+    {
+        switch (primitive)
+        {
+            case PrimitiveType.Cube:
+                ShapeBatches.Add(Shape.Cube, place, fill);
+                return true;
+            case PrimitiveType.Sphere:
+                ShapeBatches.Add(Shape.Ball, GpuShapes.Local(place, NVector3.Zero, new NVector3(0.5f)), fill);
+                return true;
+            case PrimitiveType.Capsule:
+                // A 1-unit tube between two balls of diameter 1.
+                ShapeBatches.Add(Shape.Tube, GpuShapes.Local(place, new NVector3(0f, -0.5f, 0f), new NVector3(0.5f, 1f, 0.5f)), fill);
+                ShapeBatches.Add(Shape.Ball, GpuShapes.Local(place, new NVector3(0f, -0.5f, 0f), new NVector3(0.5f)), fill);
+                ShapeBatches.Add(Shape.Ball, GpuShapes.Local(place, new NVector3(0f, 0.5f, 0f), new NVector3(0.5f)), fill);
+                return true;
+            case PrimitiveType.Cylinder:
+                ShapeBatches.Add(Shape.Cylinder, GpuShapes.Local(place, new NVector3(0f, -1f, 0f), new NVector3(0.5f, 2f, 0.5f)), fill);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A primitive of unit size placed by <paramref name="place"/>, in raylib's frame, drawn at once.</summary>
     /// <remarks>
     /// Sizes are the engine's primitives: a 1-unit cube, a sphere of diameter 1, a capsule and a
     /// cylinder 2 units tall and 1 across along y, a 10 by 10 plane facing up, a 1 by 1 quad facing
@@ -235,7 +265,12 @@ internal static class SceneDrawer
             DrawLine3D(from, to, color);
             var r0 = Mathf.Lerp(line.startWidth, line.endWidth, t0) * 0.5f;
             var r1 = Mathf.Lerp(line.startWidth, line.endWidth, t1) * 0.5f;
-            if (r0 > 0f || r1 > 0f)
+            if (r0 > 0f && r0 == r1)
+            {
+                // Even lines (a skeleton's bones) are instances of the shared tube, in one draw per colour.
+                ShapeBatches.Add(Shape.Tube, GpuShapes.Segment(from, to, r0), color);
+            }
+            else if (r0 > 0f || r1 > 0f)
             {
                 DrawCylinderEx(from, to, r0, r1, 8, color);
             }

@@ -37,10 +37,15 @@ internal static class UiDrawer
     /// <param name="height">Height of the window in pixels, needed to turn the engine's y-up screen around.</param>
     public static void DrawOverlay(int width, int height)
     {
-        foreach (var canvas in RootCanvases(RenderMode.ScreenSpaceOverlay))
+        var canvases = Rent(CanvasLists);
+        var graphics = Rent(GraphicLists);
+        RootCanvases(RenderMode.ScreenSpaceOverlay, canvases);
+        foreach (var canvas in canvases)
         {
             canvas.SyncOverlay();
-            foreach (var graphic in GraphicsInDrawOrder(canvas))
+            graphics.Clear();
+            GraphicsInDrawOrder(canvas, graphics);
+            foreach (var graphic in graphics)
             {
                 graphic.rectTransform.GetWorldCorners(Corners);
                 for (var i = 0; i < 4; i++)
@@ -57,6 +62,8 @@ internal static class UiDrawer
                 }
             }
         }
+        Return(GraphicLists, graphics);
+        Return(CanvasLists, canvases);
     }
 
     /// <summary>Clips to the nearest enabled <see cref="RectMask2D"/> at or above an overlay graphic; true when a clip was begun.</summary>
@@ -87,33 +94,24 @@ internal static class UiDrawer
     /// </remarks>
     public static void DrawWorld(Camera camera, Camera3D view, int width, int height)
     {
-        var canvases = RootCanvases(RenderMode.WorldSpace);
-        SceneRegistry.CollectObjects(LabelScratch, includeInactive: false);
-        var labels = LabelScratch.Where(t => t.enabled && InCullingMask(t.sceneObject.layer, camera)).ToArray();
-        LabelScratch.Clear();
-        if (canvases.Count == 0 && labels.Length == 0)
+        var canvases = Rent(CanvasLists);
+        var labels = Rent(LabelLists);
+        var visible = Rent(GraphicLists);
+        RootCanvases(RenderMode.WorldSpace, canvases);
+        SceneRegistry.CollectObjects(labels, includeInactive: false);
+        var kept = 0;
+        for (var i = 0; i < labels.Count; i++)
         {
-            return;
-        }
-
-        var visible = new List<Graphic>();
-        BeginMode3D(view);
-        foreach (var canvas in canvases)
-        {
-            foreach (var graphic in GraphicsInDrawOrder(canvas))
+            if (labels[i].enabled && InCullingMask(labels[i].sceneObject.layer, camera))
             {
-                if (!InCullingMask(graphic.sceneObject.layer, camera))
-                {
-                    continue;
-                }
-                visible.Add(graphic);
-                if (graphic is not (Text or TextMeshProUGUI))
-                {
-                    DrawPanel3D(graphic);
-                }
+                labels[kept++] = labels[i];
             }
         }
-        EndMode3D();
+        labels.RemoveRange(kept, labels.Count - kept);
+        if (canvases.Count > 0)
+        {
+            DrawWorldPanels(camera, view, canvases, visible);
+        }
 
         foreach (var graphic in visible)
         {
@@ -126,49 +124,110 @@ internal static class UiDrawer
         {
             DrawSceneText(label, camera, view, width, height);
         }
+
+        Return(GraphicLists, visible);
+        Return(LabelLists, labels);
+        Return(CanvasLists, canvases);
     }
 
-    /// <summary>Root canvases of one mode that are enabled on active objects, by sorting order (ties keep scene order).</summary>
-    private static List<Canvas> RootCanvases(RenderMode mode)
+    // The panels of the world canvases in the 3D view; their visible graphics go into visible, text and all.
+    private static void DrawWorldPanels(Camera camera, Camera3D view, List<Canvas> canvases, List<Graphic> visible)
     {
-        SceneRegistry.CollectObjects(CanvasScratch, includeInactive: false);
-        var roots = CanvasScratch
-            .Where(c => c.enabled && c.renderMode == mode && c.isRootCanvas)
-            .OrderBy(c => c.sortingOrder)
-            .ToList();
-        CanvasScratch.Clear();
-        return roots;
-    }
-
-    // The scene walks of every frame fill these instead of snapshotting every object's components.
-    private static readonly List<Canvas> CanvasScratch = new();
-    private static readonly List<TextMeshPro> LabelScratch = new();
-
-    /// <summary>Graphics under the canvas, depth-first in sibling order; inactive objects and disabled nested canvases hide their subtrees.</summary>
-    private static IEnumerable<Graphic> GraphicsInDrawOrder(Canvas root)
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(root.transform);
-        while (stack.Count > 0)
+        var graphics = Rent(GraphicLists);
+        BeginMode3D(view);
+        foreach (var canvas in canvases)
         {
-            var t = stack.Pop();
+            graphics.Clear();
+            GraphicsInDrawOrder(canvas, graphics);
+            foreach (var graphic in graphics)
+            {
+                if (!InCullingMask(graphic.sceneObject.layer, camera) || !InView(graphic))
+                {
+                    continue;
+                }
+                visible.Add(graphic);
+                if (graphic is not (Text or TextMeshProUGUI))
+                {
+                    DrawPanel3D(graphic);
+                }
+            }
+        }
+        EndMode3D();
+        Return(GraphicLists, graphics);
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the root canvases of one mode that are enabled on active objects, by sorting order (ties keep scene order).</summary>
+    private static void RootCanvases(RenderMode mode, List<Canvas> into)
+    {
+        SceneRegistry.CollectObjects(into, includeInactive: false);
+        var kept = 0;
+        for (var i = 0; i < into.Count; i++)
+        {
+            if (into[i].enabled && into[i].renderMode == mode && into[i].isRootCanvas)
+            {
+                into[kept++] = into[i];
+            }
+        }
+        into.RemoveRange(kept, into.Count - kept);
+        // An insertion sort: stable, and a scene has a handful of canvases.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var canvas = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].sortingOrder > canvas.sortingOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = canvas;
+        }
+    }
+
+    // Lists and the walk's stack, reused from frame to frame so that drawing the UI allocates nothing once they have
+    // grown; a draw nested in another (a camera rendering into a texture from inside a frame) takes a second list.
+    private static readonly Stack<List<Canvas>> CanvasLists = new();
+    private static readonly Stack<List<Graphic>> GraphicLists = new();
+    private static readonly Stack<List<TextMeshPro>> LabelLists = new();
+    private static readonly Stack<Transform> Walk = new();
+    private static readonly List<Graphic> OnObject = new();
+    private static readonly List<float> RunWidths = new();
+
+    private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
+    }
+
+    /// <summary>Adds the graphics under the canvas, depth-first in sibling order; inactive objects and disabled nested canvases hide their subtrees.</summary>
+    private static void GraphicsInDrawOrder(Canvas root, List<Graphic> into)
+    {
+        Walk.Clear();
+        Walk.Push(root.transform);
+        while (Walk.Count > 0)
+        {
+            var t = Walk.Pop();
             var o = t.sceneObject;
             if (!o.activeInHierarchy || (!ReferenceEquals(o, root.sceneObject) && o.GetComponent<Canvas>() is { enabled: false }))
             {
                 continue;
             }
-            foreach (var graphic in o.GetComponents<Graphic>())
+            OnObject.Clear();
+            o.CollectComponents(OnObject);
+            foreach (var graphic in OnObject)
             {
-                if (graphic.enabled && !graphic.IsDestroyed)
+                if (graphic.enabled)
                 {
-                    yield return graphic;
+                    into.Add(graphic);
                 }
             }
             for (var i = t.childCount - 1; i >= 0; i--)
             {
-                stack.Push(t.GetChild(i));
+                Walk.Push(t.GetChild(i));
             }
         }
+        OnObject.Clear();
     }
 
     /// <summary>Draws a graphic whose corners are in <see cref="ScreenCorners"/>: text as text, anything else as a filled quad.</summary>
@@ -184,10 +243,10 @@ internal static class UiDrawer
         switch (graphic)
         {
             case Text text:
-                DrawTextInBox(RichText.Parse(text.text, markup: false), text.fontSize, text.alignment, color, graphic.rectTransform.rect);
+                DrawTextInBox(TextLines.Of(text.text, markup: false), text.fontSize, text.alignment, color, graphic.rectTransform.rect);
                 break;
             case TextMeshProUGUI rich:
-                DrawTextInBox(RichText.Parse(rich.text, rich.richText), rich.fontSize, TextAnchor.UpperLeft, color, graphic.rectTransform.rect);
+                DrawTextInBox(TextLines.Of(rich.text, rich.richText), rich.fontSize, TextAnchor.UpperLeft, color, graphic.rectTransform.rect);
                 break;
             case RawImage { texture: { } texture } when UiTextureDrawer.Draw(texture, ScreenCorners, color):
                 break;
@@ -239,6 +298,16 @@ internal static class UiDrawer
         DrawTriangle3D(a, d, c, fill);
     }
 
+    /// <summary>Whether any of a world-space graphic's rectangle can lie in the pass's view (a mirror sees a small part of the room).</summary>
+    private static bool InView(Graphic graphic)
+    {
+        graphic.rectTransform.GetWorldCorners(Corners);
+        var a = RaylibSpace.ToRaylib(Corners[0]);
+        var c = RaylibSpace.ToRaylib(Corners[2]);
+        // The rectangle's diagonal is the widest it gets: a sphere on it holds all four corners.
+        return ShapeBatches.InView((a + c) * 0.5f, NVector3.Distance(a, c) * 0.5f);
+    }
+
     /// <summary>Projects a world-space graphic's corners into <see cref="ScreenCorners"/>; false when a corner is behind the camera.</summary>
     private static bool ProjectCorners(Graphic graphic, Camera camera, Camera3D view, int width, int height)
     {
@@ -269,11 +338,11 @@ internal static class UiDrawer
         var pixels = NVector2.Distance(centre, top);
         // A box of no size at the pose; middle-centre alignment then centres the text on it.
         var box = new TextBox(centre, 0f, 0f, Angle(side - centre));
-        DrawTextLines(RichText.Parse(label.text, label.richText), pixels, TextAnchor.MiddleCenter, label.color, box);
+        DrawTextLines(TextLines.Of(label.text, label.richText), pixels, TextAnchor.MiddleCenter, label.color, box);
     }
 
     /// <summary>Text laid out in the rectangle now in <see cref="ScreenCorners"/>, whose local size is <paramref name="rect"/>.</summary>
-    private static void DrawTextInBox(List<TextRun> runs, float fontSize, TextAnchor alignment, Color color, Rect rect)
+    private static void DrawTextInBox(List<List<TextRun>> lines, float fontSize, TextAnchor alignment, Color color, Rect rect)
     {
         var topLeft = ScreenCorners[1];
         var across = ScreenCorners[2] - topLeft;
@@ -281,30 +350,35 @@ internal static class UiDrawer
         var boxHeight = NVector2.Distance(ScreenCorners[0], topLeft);
         // Pixels per local unit, so scaling a panel (a popup opening) scales its text with it.
         var scale = rect.height > 0f ? boxHeight / rect.height : rect.width > 0f ? boxWidth / rect.width : 0f;
-        DrawTextLines(runs, fontSize * scale, alignment, color, new TextBox(topLeft, boxWidth, boxHeight, Angle(across)));
+        DrawTextLines(lines, fontSize * scale, alignment, color, new TextBox(topLeft, boxWidth, boxHeight, Angle(across)));
     }
 
     /// <summary>A text box on screen: its top left corner, size in pixels and rotation in degrees.</summary>
     private readonly record struct TextBox(NVector2 TopLeft, float Width, float Height, float Rotation);
 
-    private static void DrawTextLines(List<TextRun> runs, float pixels, TextAnchor alignment, Color color, TextBox box)
+    private static void DrawTextLines(List<List<TextRun>> lines, float pixels, TextAnchor alignment, Color color, TextBox box)
     {
         // raylib's font is 10 px tall; below a pixel nothing legible is left (a closed popup).
-        if (!(pixels >= 1f) || runs.Count == 0)
+        if (!(pixels >= 1f) || lines.Count == 0)
         {
             return;
         }
         var font = GetFontDefault();
         var spacing = pixels / 10f; // raylib's own DrawText spaces its 10 px font by 1 px
-        var lines = SplitLines(runs);
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;
         var blockHeight = pixels + ((lines.Count - 1) * pixels * LineAdvance);
         var y = (box.Height - blockHeight) * row * 0.5f;
         foreach (var line in lines)
         {
-            var widths = line.Select(r => MeasureTextEx(font, r.Text, pixels, spacing).X).ToArray();
-            var lineWidth = widths.Sum() + (spacing * Math.Max(0, line.Count - 1));
+            var widths = RunWidths;
+            widths.Clear();
+            var lineWidth = spacing * Math.Max(0, line.Count - 1);
+            foreach (var run in line)
+            {
+                widths.Add(MeasureTextEx(font, run.Text, pixels, spacing).X);
+                lineWidth += widths[^1];
+            }
             var x = (box.Width - lineWidth) * column * 0.5f;
             for (var i = 0; i < line.Count; i++)
             {
@@ -320,7 +394,7 @@ internal static class UiDrawer
     }
 
     /// <summary>The runs cut at line breaks, tabs widened to spaces; an empty line keeps its place.</summary>
-    private static List<List<TextRun>> SplitLines(List<TextRun> runs)
+    internal static List<List<TextRun>> SplitLines(List<TextRun> runs)
     {
         var lines = new List<List<TextRun>> { new() };
         foreach (var run in runs)

@@ -55,6 +55,41 @@ public sealed class MeshDrawingTests : IDisposable
     }
 
     [Fact]
+    public void InstancedBalls_BigAndTiny_AreDrawn_OneBehindTheCameraIsDropped_AndColoursNoLongerDrawnAreLetGo()
+    {
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        var loop = new EngineLoop(new ManualClock());
+        using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
+        AddCamera();
+        var sphere = Mesh.GetPrimitive(PrimitiveType.Sphere);
+
+        // A ball 1.5 across on the left (the smooth mesh), one 0.15 across on the right (6 pixels: a coarse mesh),
+        // and one behind the camera.
+        Graphics.DrawMeshInstanced(sphere, 0, new Material { color = InstanceColor },
+            [Matrix4x4.TRS(new Vector3(-1.5f, 0f, 0f), Quaternion.identity, Vector3.one * 1.5f),
+             Matrix4x4.TRS(new Vector3(1.5f, 0f, 0f), Quaternion.identity, Vector3.one * 0.15f),
+             Matrix4x4.TRS(new Vector3(0f, 0f, -10f), Quaternion.identity, Vector3.one)], 0);
+        var pixels = window.CaptureScreen();
+
+        AssertColor(InstanceColor, pixels, Width / 2 - 63, Height / 2, "the big ball's middle");
+        AssertColor(InstanceColor, pixels, Width / 2 + 63, Height / 2, "the tiny ball");
+        AssertColor(Background, pixels, Width / 2 + 63, Height / 2 - 10, "above the tiny ball");
+        Assert.Equal(2, ShapeBatches.QueuedThisPass);
+
+        // A colour that changes every frame leaves no batch behind once it is no longer drawn.
+        for (var i = 0; i < 300; i++)
+        {
+            Graphics.DrawMeshInstanced(sphere, 0, new Material { color = new Color(i % 200 / 255f, i / 200 / 255f, 0.5f, 1f) }, [Matrix4x4.identity], 0);
+        }
+        window.CaptureScreen();
+        var drawn = ShapeBatches.ColorCount;
+        // The next frame asks for nothing (and leaves no one-frame draws behind for the next test).
+        window.RunFrame(loop);
+        Assert.True(drawn >= 300, "colours drawn: " + drawn);
+        Assert.True(ShapeBatches.ColorCount < 10, "colours kept: " + ShapeBatches.ColorCount);
+    }
+
+    [Fact]
     public void RawImage_ShowsItsTextureTheRightWayUp_AndAMaskClipsWhatLiesOutsideIt()
     {
         Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
