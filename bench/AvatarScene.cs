@@ -119,5 +119,14 @@ internal sealed class AvatarScene : IDisposable
 /// <summary>The consumer with its late-frame step callable on its own.</summary>
 internal sealed class BenchConsumer : SkeletonConsumer
 {
-    public void RunLateFrame() => LateUpdate();
+    /// <summary>One late step as a frame of its own, as in the running program.</summary>
+    /// <remarks>
+    /// The frame's instanced draws are refilled each frame, not added to: stepping in one frame again and again would
+    /// pile up the joint-ball view's draws and count their copies as the solve's.
+    /// </remarks>
+    public void RunLateFrame()
+    {
+        Time.frameCount++;
+        LateUpdate();
+    }
 }

@@ -27,8 +27,8 @@ internal static class Probe
         Console.WriteLine(avatars + " avatars: " + perFrame + " B per late frame, " + perFrame / avatars + " B per avatar");
         Print(listener);
 
-        // The joint-ball view hands its matrices to the frame's instanced draws, which keep a copy of them: the
-        // same frames without that view show what the solve itself allocates.
+        // The joint-ball view hands its matrices to the frame's instanced draws, which copy them into buffers kept
+        // from frame to frame: the same frames without that view show what the solve itself allocates.
         scene.Consumer.ShowControllers = false;
         scene.Consumer.RunLateFrame();
         before = GC.GetAllocatedBytesForCurrentThread();
