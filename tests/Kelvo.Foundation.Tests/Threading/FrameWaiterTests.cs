@@ -17,11 +17,15 @@ public sealed class FrameWaiterTests
         var seen = VornaThread.FrameCount;
         Assert.True(waiter.WaitPastAsync(seen - 1, CancellationToken.None).IsCompletedSuccessfully);
 
-        var resumedOn = -1;
+        var drainer = Environment.CurrentManagedThreadId;
+        var draining = false;
+        var resumedInsideTheDrain = true;
         var waiting = Task.Run(async () =>
         {
             await waiter.WaitPastAsync(seen, CancellationToken.None).ConfigureAwait(false);
-            resumedOn = Environment.CurrentManagedThreadId;
+            // Inside the late tick on its thread means the wait resumed inline on the main thread. A pool thread
+            // may carry the drainer's id once the test has let go of that thread, and that is fine.
+            resumedInsideTheDrain = Volatile.Read(ref draining) && Environment.CurrentManagedThreadId == drainer;
         });
         await WaitUntil(() => IsListed(waiter), "the waiter never listed itself");
         Assert.Equal(seen, VornaThread.FrameCount);
@@ -30,11 +34,12 @@ public sealed class FrameWaiterTests
         _dispatcher.Frame();
         Assert.False(waiting.IsCompleted, "a fixed or frame tick ended the wait");
 
-        var drainer = Environment.CurrentManagedThreadId;
+        Volatile.Write(ref draining, true);
         _dispatcher.Late();
+        Volatile.Write(ref draining, false);
         await waiting.WaitAsync(Bound);
         Assert.Equal(seen + 1, VornaThread.FrameCount);
-        Assert.NotEqual(drainer, resumedOn);
+        Assert.False(resumedInsideTheDrain, "the wait resumed inline in the late tick");
     }
 
     [Fact]
