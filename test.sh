@@ -53,7 +53,14 @@ for f in "$results"/*.trx; do
   p=$(get passed); fl=$(get failed); t=$(get total); e=$(get executed)
   passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
   skipped=$((skipped + ${t:-0} - ${e:-0}))
+  # A test host that crashed or was ended by the hang guard leaves its unrun tests out of every counter:
+  # the run itself counts as one failure, so the summary cannot read as a pass.
+  if grep -q 'The active test run was aborted' "$f"; then
+    failed=$((failed + 1))
+    aborted="${aborted:-}$(basename "$f" .trx): $(grep -o 'The active test run was aborted[^<]*' "$f" | head -n 1)"$'\n'
+  fi
 done
+[ -n "${aborted:-}" ] && printf '%s' "$aborted"
 echo "$exit_paths"
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $code

@@ -33,7 +33,7 @@ internal static class Program
         // Checked before the scene is built, so a missing display costs nothing and says one line.
         if (!options.Headless && !WindowHost.IsDisplayAvailable)
         {
-            Console.Error.WriteLine("Kelvo.Vemtro: no display to open a window on (DISPLAY is not set); run on a desktop, under xvfb-run, or with --headless.");
+            Console.Error.WriteLine("Kelvo.Vemtro: no display to open a window on (DISPLAY is not set, or names a display that does not answer); run on a desktop, under xvfb-run, or with --headless.");
             return NoDisplayExitCode;
         }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kelvo.Engine.Window;
 
 /// <summary>Decides, before raylib is touched, whether a window can be opened at all.</summary>
@@ -23,5 +25,46 @@ internal static class DisplayCheck
     }
 
     /// <summary>The problem for this process, or null.</summary>
-    public static string? FindProblem() => FindProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
+    /// <remarks>
+    /// On Linux the display named by DISPLAY is also opened once and closed again: a DISPLAY left over from a
+    /// virtual display that never started (or has gone) takes the process down inside raylib just as a missing
+    /// one does.
+    /// </remarks>
+    public static string? FindProblem()
+    {
+        var problem = FindProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
+        if (problem is not null || !OperatingSystem.IsLinux())
+        {
+            return problem;
+        }
+        return CanOpen(null)
+            ? null
+            : "No display: DISPLAY is " + Environment.GetEnvironmentVariable("DISPLAY") + " but that display cannot be opened, so no window can be opened (run on a desktop or under xvfb-run).";
+    }
+
+    /// <summary>Whether the X display <paramref name="name"/> (null: the one DISPLAY names) answers.</summary>
+    internal static bool CanOpen(string? name)
+    {
+        try
+        {
+            var display = XOpenDisplay(name);
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Without the X library here, leave the decision to the window library itself.
+            return true;
+        }
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

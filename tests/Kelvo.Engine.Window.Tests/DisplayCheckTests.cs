@@ -24,4 +24,15 @@ public class DisplayCheckTests
             Assert.Null(problem);
         }
     }
+
+    [Fact]
+    public void CanOpen_ADisplayNobodyServes_IsFalse()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // A display number no test run uses: a DISPLAY left over from a virtual display that never started.
+        Assert.False(DisplayCheck.CanOpen(":4173"));
+    }
 }

@@ -22,7 +22,7 @@ public sealed class HumanoidRenderTests : IDisposable
     [Fact]
     public void CameraRender_IntoTarget_ShowsTheBodyWhereItStands()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         SyntheticHumanoid.Create();
         var camera = new SceneObject("render camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0f, 1f, -3f);

@@ -22,7 +22,7 @@ public sealed class MeshDrawingTests : IDisposable
     [Fact]
     public void CustomMesh_AndInstancedDraws_AreDrawn_TheInstancesOnlyInTheFrameThatAskedForThem()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         var loop = new EngineLoop(new ManualClock());
         using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
         AddCamera();
@@ -57,7 +57,7 @@ public sealed class MeshDrawingTests : IDisposable
     [Fact]
     public void InstancedBalls_BigAndTiny_AreDrawn_OneBehindTheCameraIsDropped_AndColoursNoLongerDrawnAreLetGo()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         var loop = new EngineLoop(new ManualClock());
         using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
         AddCamera();
@@ -92,7 +92,7 @@ public sealed class MeshDrawingTests : IDisposable
     [Fact]
     public void RawImage_ShowsItsTextureTheRightWayUp_AndAMaskClipsWhatLiesOutsideIt()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
         AddCamera();
         var canvas = new SceneObject("Canvas", typeof(Canvas)).GetComponent<Canvas>()!;
@@ -126,7 +126,7 @@ public sealed class MeshDrawingTests : IDisposable
     [Fact]
     public void TexturedQuad_TextureReplacedWithoutDestroying_ItsGpuCopyIsLetGo()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         var loop = new EngineLoop(new ManualClock());
         using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
         AddCamera();

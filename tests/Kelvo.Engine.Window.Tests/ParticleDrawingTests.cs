@@ -16,7 +16,7 @@ public sealed class ParticleDrawingTests : IDisposable
     [Fact]
     public void LivingParticles_AreDrawnFacingTheCamera_InTheirColour_AndClearedOnesAreNot()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         var loop = new EngineLoop(new ManualClock());
         using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
         var cameraObject = new SceneObject("Test Camera", typeof(Camera)) { tag = "MainCamera" };

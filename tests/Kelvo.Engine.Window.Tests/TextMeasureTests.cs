@@ -15,7 +15,7 @@ public sealed class TextMeasureTests
     [InlineData("tab\there", 13f)]
     public void LineWidth_MatchesTheWindowsFont(string text, float fontSize)
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         using var window = WindowHost.Open(new WindowOptions { Width = 64, Height = 64, Resizable = false, TargetFrameRate = 0 });
 
         // As the window draws: tabs widened to four spaces, glyphs spaced by a tenth of the size.

@@ -25,7 +25,7 @@ public sealed class UiDrawingTests : IDisposable
     [Fact]
     public void OverlayCanvas_OverTheScene_DrawnWhereItsRectsAreAndClickable()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         var loop = new EngineLoop(new ManualClock());
         using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
         BuildScene();

@@ -20,7 +20,7 @@ public sealed class HeadsetExtrasDisplayTests : EngineFixture
     [Fact]
     public void Screenshot_ShowsTheBoardsTextsAndTheMirrorsReflection()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         HeadsetRuntime.Reset();
         var camera = new SceneObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag }.GetComponent<Camera>()!;
         camera.transform.position = new Vector3(0f, 1.6f, -3f);

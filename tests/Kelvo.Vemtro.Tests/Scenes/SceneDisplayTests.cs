@@ -26,7 +26,7 @@ public sealed class SceneDisplayTests : EngineFixture
     [Fact]
     public async Task HeadsetView_AfterThePeopleArrive_ShowsStandsAndTheLogConsole()
     {
-        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set. This test opens a window; run it under xvfb-run.");
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
         HeadsetRuntime.Reset();
         SceneHarness.UseThisThreadForServices();
         await using var vision = await VisionServerHost.StartAsync(new VisionServerOptions { Address = "127.0.0.1" });
