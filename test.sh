@@ -27,7 +27,7 @@ if need_pkg xvfb-run xvfb; then
   "${run[@]}" --filter "Needs!=Display"
   code=$?
   for f in "$results"/*.trx; do [ -f "$f" ] && mv "$f" "${f%.trx}.headless.trx.txt"; done
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" --filter "Needs=Display"
+  tests/with-xvfb.sh "${run[@]}" --filter "Needs=Display"
   display_code=$?
   [ $code -eq 0 ] && code=$display_code
   for f in "$results"/*.headless.trx.txt; do [ -f "$f" ] && mv "$f" "${f%.headless.trx.txt}.headless.trx"; done

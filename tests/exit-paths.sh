@@ -64,7 +64,7 @@ run() {
   fi
   local command=(bash -c "$inner")
   if [ "$windowed" = 1 ]; then
-    command=(xvfb-run -a -s "-screen 0 1280x1024x24" "${command[@]}")
+    command=("$root/tests/with-xvfb.sh" "${command[@]}")
   fi
   if [ $isolated -eq 1 ]; then
     unshare -rn bash -c 'ip link set lo up; exec "$@"' _ "${command[@]}" >"$dir/log" 2>&1 &
