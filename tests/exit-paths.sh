@@ -63,14 +63,15 @@ run() {
     inner="'$registration_server' --discovery-address 127.0.0.1 > '$dir/registration.log' 2>&1 & echo \$! > '$dir/registration.pid'; $inner --no-zud"
   fi
   local command=(bash -c "$inner")
+  if [ $isolated -eq 1 ]; then
+    command=(unshare -rn bash -c 'ip link set lo up; exec "$@"' _ "${command[@]}")
+  fi
+  # The virtual display stays outside the private network: an X server started inside one would clear the
+  # socket file of a display another server (another test run's) already holds under the same number.
   if [ "$windowed" = 1 ]; then
     command=("$root/tests/with-xvfb.sh" "${command[@]}")
   fi
-  if [ $isolated -eq 1 ]; then
-    unshare -rn bash -c 'ip link set lo up; exec "$@"' _ "${command[@]}" >"$dir/log" 2>&1 &
-  else
-    "${command[@]}" >"$dir/log" 2>&1 &
-  fi
+  "${command[@]}" >"$dir/log" 2>&1 &
   local job=$!
   local started=$SECONDS verdict=""
 
