@@ -1,23 +1,39 @@
 #!/usr/bin/env bash
 # with-xvfb.sh COMMAND...: runs COMMAND on a virtual display of its own and keeps its exit code.
-# The X server picks a free display number itself (-displayfd), so runs side by side (two test runs, or the
-# exit-path check's parallel windows) never race for one number the way `xvfb-run -a` can; a display that never
-# came up is reported here instead of leaving the command a DISPLAY nobody serves.
+# The display number is chosen and the server started under one lock that every run of this script takes, so runs
+# side by side (two test runs, or the exit-path check's parallel windows) never pick the same number: `xvfb-run -a`
+# and `Xvfb -displayfd` can both hand two servers one number, and the later one takes the earlier one's socket.
+# A display that never came up is reported here instead of leaving the command a DISPLAY nobody serves.
 set -u
-number_file=$(mktemp)
-exec 9>"$number_file"
-Xvfb -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 9>&9 &
-server=$!
-exec 9>&-
-trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; rm -f "$number_file"' EXIT
+ready_file=$(mktemp)
+server=""
+trap '[ -n "$server" ] && { kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; }; rm -f "$ready_file"' EXIT
 
-# On a loaded machine the server alone can take seconds to come up.
-for _ in $(seq 300); do
-  [ -s "$number_file" ] && break
-  kill -0 "$server" 2>/dev/null || break
-  sleep 0.1
+exec 8>"${TMPDIR:-/tmp}/.kelvo-xvfb.lock"
+flock 8
+number=""
+for n in $(seq 20 199); do
+  # Taken by a server of anybody's: its lock file or its socket is there.
+  [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
+  : >"$ready_file"
+  exec 9>"$ready_file"
+  Xvfb ":$n" -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 8>&- &
+  server=$!
+  exec 9>&-
+  # On a loaded machine the server alone can take seconds to come up.
+  for _ in $(seq 300); do
+    [ -s "$ready_file" ] && break
+    kill -0 "$server" 2>/dev/null || break
+    sleep 0.1
+  done
+  if [ -s "$ready_file" ]; then
+    number=$n
+    break
+  fi
+  kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; server=""
 done
-number=$(tr -dc '0-9' <"$number_file")
+flock -u 8
+exec 8>&-
 if [ -z "$number" ]; then
   echo "with-xvfb.sh: the virtual display did not start" >&2
   exit 1
