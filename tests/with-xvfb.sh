@@ -4,7 +4,8 @@
 # side by side (two test runs, or the exit-path check's parallel windows) never pick the same number: `xvfb-run -a`
 # and `Xvfb -displayfd` can both hand two servers one number, and the later one takes the earlier one's socket.
 # A display that never came up is reported here instead of leaving the command a DISPLAY nobody serves.
-# XVFB_LOG=FILE keeps the server's own output.
+# -noreset: by default an X server resets when its last client leaves, and a window test that connects during
+# that reset finds no display (raylib then takes the test host down). XVFB_LOG=FILE keeps the server's own output.
 set -u
 ready_file=$(mktemp)
 server=""
@@ -18,7 +19,7 @@ for n in $(seq 20 199); do
   [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
   : >"$ready_file"
   exec 9>"$ready_file"
-  Xvfb ":$n" -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp >"${XVFB_LOG:-/dev/null}" 2>&1 8>&- &
+  Xvfb ":$n" -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp -noreset >"${XVFB_LOG:-/dev/null}" 2>&1 8>&- &
   server=$!
   exec 9>&-
   # On a loaded machine the server alone can take seconds to come up.
