@@ -184,21 +184,9 @@ public class ServiceManagerTests : EngineFixture
     {
         var shared = ConfigLoader.Instance.Discovery;
         var savedDiscoveryPort = shared.DiscoveryPort;
-
-        // Port 0 everywhere: the in-process discovery server takes a free port and skips its probe.
-        shared.DiscoveryPort = 0;
         try
         {
-            var manager = NewManager();
-            manager.ZudOptions = new ZudOptions
-            {
-                Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
-                Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
-            };
-            manager.RunZUD = true;
-            Engine.Frame();
-            Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started.")));
-            manager.DiscoveryPort = manager.Zud!.DiscoveryServer!.Port;
+            var manager = NewManagerWithLoopbackZud();
 
             // The running attempt keeps asking the port it started with; a pause and resume begins a new loop.
             Engine.Frame();
@@ -223,19 +211,9 @@ public class ServiceManagerTests : EngineFixture
     {
         var shared = ConfigLoader.Instance.Discovery;
         var savedDiscoveryPort = shared.DiscoveryPort;
-        shared.DiscoveryPort = 0;
         try
         {
-            var manager = NewManager();
-            manager.ZudOptions = new ZudOptions
-            {
-                Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
-                Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
-            };
-            manager.RunZUD = true;
-            Engine.Frame();
-            Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started.")));
-            manager.DiscoveryPort = manager.Zud!.DiscoveryServer!.Port;
+            var manager = NewManagerWithLoopbackZud();
             await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
             var registry = manager.Zud!.RegistrationServer!.Service;
             Assert.True(PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port)));
@@ -265,6 +243,25 @@ public class ServiceManagerTests : EngineFixture
         {
             shared.DiscoveryPort = savedDiscoveryPort;
         }
+    }
+
+    // A manager hosting its own registration and discovery servers on loopback, started and found by the manager.
+    // Port 0 everywhere: the in-process discovery server takes a free port and skips its probe; the caller restores
+    // the shared discovery port.
+    private ServiceManager NewManagerWithLoopbackZud()
+    {
+        ConfigLoader.Instance.Discovery.DiscoveryPort = 0;
+        var manager = NewManager();
+        manager.ZudOptions = new ZudOptions
+        {
+            Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
+            Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
+        };
+        manager.RunZUD = true;
+        Engine.Frame();
+        Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started.")));
+        manager.DiscoveryPort = manager.Zud!.DiscoveryServer!.Port;
+        return manager;
     }
 
     /// <inheritdoc />
