@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Threading.Channels;
+using Google.Protobuf;
 using Grpc.Core;
 using Kelvo.Core;
 using Kelvo.Diagnostics;
@@ -161,7 +162,8 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
     public override async Task Register(IAsyncStreamReader<ComponentList> requestStream, IServerStreamWriter<IsAliveQuery> responseStream, ServerCallContext context)
     {
         ComponentList? latest = null;
-        string? refusal = null;
+        RecordFault? refusal = null;
+        var code = StatusCode.InvalidArgument;
         using var outer = CancellationTokenSource.CreateLinkedTokenSource(_cancellationTokenSource.Token, context.CancellationToken);
         try
         {
@@ -175,7 +177,8 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
                     break;
                 }
 
-                latest = requestStream.Current;
+                // Kept and relayed to every listener: a field the schema does not know goes no further.
+                latest = KnownFields.Only(requestStream.Current);
                 Add(latest);
                 await Task.Delay(QueryInterval, outer.Token).ConfigureAwait(false);
                 await responseStream.WriteAsync(new IsAliveQuery()).ConfigureAwait(false);
@@ -200,6 +203,11 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
 
             Lines.WriteErrorLine("Error: " + e.Message + " (keep alive)");
         }
+        catch (Exception e) when (Unreadable(e) is { } unreadable)
+        {
+            refusal = unreadable;
+            code = e is RpcException rpc ? rpc.StatusCode : StatusCode.InvalidArgument;
+        }
         catch (Exception e)
         {
             WriteFailure("Register", e);
@@ -214,12 +222,28 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
 
         if (refusal is not null)
         {
+            // Counted per kind of fault, so a peer's next, different fault is still said.
             _refusals.Report(
-                nameof(Register),
-                "ComponentRegistrationService refused a registration from " + LogText.Quote(context.Peer) + ": " + refusal,
+                nameof(Register) + ": " + refusal.Reason,
+                "ComponentRegistrationService refused a registration from " + LogText.Quote(context.Peer) + ": " + refusal.Text,
                 Lines.WriteErrorLine);
-            throw new RpcException(new Status(StatusCode.InvalidArgument, refusal));
+            throw new RpcException(new Status(code, refusal.Text));
         }
+    }
+
+    // A message the transport or the parser cannot read is the peer's fault, not the server's: a refusal, no stack trace.
+    private static RecordFault? Unreadable(Exception e)
+    {
+        var why = e switch
+        {
+            InvalidProtocolBufferException => e.Message,
+            RpcException { StatusCode: StatusCode.ResourceExhausted } rpc => rpc.Status.Detail,
+            _ => null,
+        };
+
+        // The parser's and the transport's own fixed texts: a peer cannot mint a new one per message.
+        why = LogText.Quote(why, 256);
+        return why.Length == 0 ? null : new RecordFault("unreadable: " + why, "the registration message cannot be read: " + why);
     }
 
     /// <summary>Registers the records not yet known and refreshes the battery level of the others.</summary>
@@ -239,7 +263,7 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
             {
                 if (ComponentRecordLimits.Fault(component) is { } fault)
                 {
-                    _refusals.Report(nameof(Add), "Failed in ComponentRegistrationService.Add(). Refused " + fault, Lines.WriteErrorLine);
+                    _refusals.Report(nameof(Add) + ": " + fault.Reason, "Failed in ComponentRegistrationService.Add(). Refused " + fault.Text, Lines.WriteErrorLine);
                     continue;
                 }
 

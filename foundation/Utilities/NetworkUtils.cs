@@ -36,6 +36,7 @@ public static class NetworkUtils
     }
 
     /// <summary>The first non-empty hardware address among the interfaces, as upper-case hex digits; empty when there is none.</summary>
+    /// <remarks>An address of zeros only (what the system reports for the loopback) counts as none.</remarks>
     public static string GetMacAddress() => GetMacAddress(NetworkInterfaceInfo.FromSystem());
 
     internal static string GetMacAddress(IEnumerable<NetworkInterfaceInfo> interfaces)
@@ -44,7 +45,7 @@ public static class NetworkUtils
         var result = string.Empty;
         foreach (var nic in interfaces)
         {
-            if (result.Length == 0 && !string.IsNullOrEmpty(nic.HardwareAddress))
+            if (result.Length == 0 && IsHardwareAddress(nic.HardwareAddress))
             {
                 result = nic.HardwareAddress;
             }
@@ -52,6 +53,10 @@ public static class NetworkUtils
 
         return result;
     }
+
+    // Linux gives the loopback six zero bytes where other systems give none; no adapter has that address.
+    private static bool IsHardwareAddress(string? text) =>
+        !string.IsNullOrEmpty(text) && text.AsSpan().ContainsAnyExcept('0');
 
     /// <summary>A TCP port that is free at this moment; the caller binds it later, so it may be taken by then.</summary>
     /// <exception cref="SocketException">The system refused the listener.</exception>

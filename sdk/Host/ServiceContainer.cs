@@ -126,7 +126,7 @@ public partial class ServiceContainer
         _port = servicePort;
 
         _registeredComponent.Id = DeviceId;
-        _registeredComponent.Ip = _localAddress.ToString();
+        _registeredComponent.Ip = ComponentRecordLimits.AddressText(_localAddress);
         _registeredComponent.Port = _port;
         _registeredComponent.Name = DeviceName;
         _registeredComponent.Platform = Core.PlatformType.Pc;
@@ -196,9 +196,10 @@ public partial class ServiceContainer
     }
 
     /// <summary>Writes the battery level of the registration record; every later keep-alive answer carries it.</summary>
+    /// <remarks>A level that is no number is sent as -1 (no reading): the registration server refuses it and would end the registration.</remarks>
     public float BatteryLevel
     {
-        set => _registeredComponent.BatteryLevel = value;
+        set => _registeredComponent.BatteryLevel = float.IsFinite(value) ? value : -1f;
     }
 
     /// <summary>A snapshot of the components the registration server announced, in arrival order.</summary>

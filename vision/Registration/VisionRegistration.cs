@@ -117,11 +117,11 @@ public sealed class VisionRegistration : IAsyncDisposable
     private static string AdvertisedAddress(VisionServerHost host, IPAddress registrationServer)
     {
         if (IPAddress.TryParse(host.Address, out var bound) && !bound.Equals(IPAddress.Any) && !bound.Equals(IPAddress.IPv6Any))
-            return host.Address;
+            return ComponentRecordLimits.AddressText(bound);
         using var socket = new Socket(registrationServer.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
 
         // Connecting a datagram socket sends nothing; it only picks the route and the local address.
         socket.Connect(registrationServer, 9);
-        return ((IPEndPoint)socket.LocalEndPoint!).Address.ToString();
+        return ComponentRecordLimits.AddressText(((IPEndPoint)socket.LocalEndPoint!).Address);
     }
 }

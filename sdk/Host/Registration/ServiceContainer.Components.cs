@@ -89,8 +89,8 @@ public partial class ServiceContainer
         }
     }
 
-    // A record the server cannot have meant (no id, an address that is no host name, a port out of range) is
-    // dropped alone: the rest of its message (a vision server, the device's own record) is still handled.
+    // A record the server cannot have meant (no id, an address no channel can be opened to, a port out of range)
+    // is dropped alone: the rest of its message (a vision server, the device's own record) is still handled.
     private static bool IsWellFormed(ComponentDescriptor? component)
     {
         if (component is null)
@@ -98,7 +98,7 @@ public partial class ServiceContainer
             return false;
         }
 
-        if (!string.IsNullOrEmpty(component.Id) && Uri.CheckHostName(component.Ip) != UriHostNameType.Unknown
+        if (!string.IsNullOrEmpty(component.Id) && ComponentRecordLimits.AddressFault(component.Ip) is null
             && component.Port is > 0 and <= IPEndPointMaxPort)
         {
             return true;

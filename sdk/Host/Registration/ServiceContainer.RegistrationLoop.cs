@@ -206,6 +206,5 @@ public partial class ServiceContainer
     }
 
     // IPv6 addresses are bracketed so that "address:port" stays readable and parses as an endpoint.
-    private static string AddressText(IPAddress address) =>
-        address.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + address + "]" : address.ToString();
+    private static string AddressText(IPAddress address) => ComponentRecordLimits.AddressText(address);
 }

@@ -81,7 +81,7 @@ public partial class SkeletonConsumer
         }
         catch (Exception e)
         {
-            _failures.Report(nameof(OnSkeleton), "Failed in SkeletonConsumer.OnSkeleton. Error: " + e.Message, EngineLog.Error);
+            _failures.Report(nameof(OnSkeleton) + ": " + e.GetType().FullName, "Failed in SkeletonConsumer.OnSkeleton. Error: " + e.Message, EngineLog.Error);
         }
     }
 
@@ -135,9 +135,14 @@ public partial class SkeletonConsumer
             var template = GetPrefab(s);
             if (template is null || !string.Equals(template.sceneObject.name, s.CharacterPrefab, StringComparison.Ordinal))
             {
-                WarnCharacterChange(DestroyInactivePersons
-                    ? "Trying to change character to a missing prefab. Current prefab: " + LogText.Quote(person.LastSkeleton?.CharacterPrefab) + ", New Prefab: " + LogText.Quote(s.CharacterPrefab) + "."
-                    : "Trying to change character while DestroyInactivePersons is false.");
+                if (DestroyInactivePersons)
+                {
+                    WarnCharacterChange(MissingPrefabSource, "Trying to change character to a missing prefab. Current prefab: " + LogText.Quote(person.LastSkeleton?.CharacterPrefab) + ", New Prefab: " + LogText.Quote(s.CharacterPrefab) + ".");
+                }
+                else
+                {
+                    WarnCharacterChange(KeptCharacterSource, KeptCharacterText);
+                }
             }
             else if (DestroyInactivePersons)
             {
@@ -150,7 +155,7 @@ public partial class SkeletonConsumer
             }
             else
             {
-                WarnCharacterChange("Trying to change character while DestroyInactivePersons is false.");
+                WarnCharacterChange(KeptCharacterSource, KeptCharacterText);
             }
         }
 
@@ -161,9 +166,14 @@ public partial class SkeletonConsumer
         UpdateControllerInfo(s, person);
     }
 
-    // A source that flips its requested template with every skeleton must not write a line per skeleton.
-    private void WarnCharacterChange(string text) =>
-        _failures.Report("CharacterChange", text, _warnOnSkeleton ??= line => LogWarning(line, nameof(OnSkeleton)));
+    private const string MissingPrefabSource = "CharacterChange: missing prefab";
+    private const string KeptCharacterSource = "CharacterChange: kept";
+    private const string KeptCharacterText = "Trying to change character while DestroyInactivePersons is false.";
+
+    // A source that flips its requested template with every skeleton must not write a line per skeleton; each
+    // reason has its own count, so one cannot hide the other.
+    private void WarnCharacterChange(string source, string text) =>
+        _failures.Report(source, text, _warnOnSkeleton ??= line => LogWarning(line, nameof(OnSkeleton)));
 
     private Action<string>? _warnOnSkeleton;
 

@@ -90,8 +90,9 @@ public partial class SkeletonConsumer
         }
         catch (Exception e)
         {
-            // A lasting fault fails its stage every frame: written when it starts, then counted.
-            _failures.Report(name, "Failed in SkeletonConsumer." + name + ". Error: " + e.Message, EngineLog.Error);
+            // A lasting fault fails its stage every frame: written when it starts, then counted; a fault of
+            // another kind in the same stage is its own line.
+            _failures.Report(name + ": " + e.GetType().FullName, "Failed in SkeletonConsumer." + name + ". Error: " + e.Message, EngineLog.Error);
         }
     }
 
