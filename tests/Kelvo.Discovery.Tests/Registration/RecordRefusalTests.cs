@@ -22,6 +22,25 @@ public class RecordRefusalTests : IAsyncLifetime
         { "address of nobody", r => r.Ip = "0.0.0.0", "Ip 0.0.0.0 is not an address" },
         { "garbled address", r => r.Ip = "10.0.0.7:5000/x", "Ip 10.0.0.7:5000/x is not an address" },
         { "huge service name", r => r.Services.Add(new string('s', 300)), "a service name is empty or longer than 256 characters" },
+        { "empty service name", r => r.Services.Add(""), "a service name is empty or longer than 256 characters" },
+
+        // Every device opens a channel to "http://{Ip}:{Port}": an address that cannot stand there never gets that far.
+        { "bare IPv6 address", r => r.Ip = "::1", "Ip ::1 is an IPv6 address without brackets" },
+        { "IPv6 address of nobody", r => r.Ip = "[::]", "Ip [::] is not an address" },
+        { "broadcast address", r => r.Ip = "255.255.255.255", "Ip 255.255.255.255 is a broadcast address" },
+        { "multicast address", r => r.Ip = "224.0.0.251", "Ip 224.0.0.251 is a multicast address" },
+        { "short IPv4 form", r => r.Ip = "10.7", "Ip 10.7 is not a dotted IPv4 address" },
+        { "IPv4 in brackets", r => r.Ip = "[10.0.0.7]", "Ip [10.0.0.7] is not a dotted IPv4 address" },
+        { "battery no number", r => r.BatteryLevel = float.NaN, "BatteryLevel NaN is not finite (-1 says there is no battery)" },
+        { "battery infinite", r => r.BatteryLevel = float.NegativeInfinity, "BatteryLevel -Infinity is not finite (-1 says there is no battery)" },
+    };
+
+    public static TheoryData<string, Action<ComponentDescriptor>> Usable => new()
+    {
+        { "IPv6 in brackets", r => r.Ip = "[::1]" },
+        { "host name", r => r.Ip = "vision-server.local" },
+        { "no battery", r => r.BatteryLevel = -1 },
+        { "full battery", r => r.BatteryLevel = 1 },
     };
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -52,6 +71,132 @@ public class RecordRefusalTests : IAsyncLifetime
         Assert.Empty(_server.Service.Components);
         Assert.Equal(0, events.Count);
         Assert.Contains(_server.Lines.Errors, l => l.StartsWith("ComponentRegistrationService refused a registration from ", StringComparison.Ordinal) && l.EndsWith(reason, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Usable))]
+    public async Task Register_UsableRecord_IsRelayedAsSent(string why, Action<ComponentDescriptor> change)
+    {
+        var events = await _server.ListenAsync();
+        var record = TestRegistrationServer.Record("headset");
+        change(record);
+        using var call = _server.NewStub(out _).Register();
+
+        await call.RequestStream.WriteAsync(new ComponentList { Components = { record } });
+
+        var added = await events.NextAsync(ComponentChangedType.ComponentAdded);
+        Assert.True(record.Equals(Assert.Single(added.ComponentList)), why);
+        Assert.Empty(_server.Lines.Errors);
+    }
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    public async Task Register_RecordsPerList_AtTheBoundAcceptedAndOneMoreRefused(int count, bool accepted)
+    {
+        var events = await _server.ListenAsync();
+        var list = new ComponentList();
+        list.Components.AddRange(Enumerable.Range(0, count).Select(i => TestRegistrationServer.Record("headset-" + i)));
+        using var call = _server.NewStub(out _).Register();
+
+        await call.RequestStream.WriteAsync(list);
+
+        if (accepted)
+        {
+            Assert.Equal(count, (await events.NextAsync(ComponentChangedType.ComponentAdded)).ComponentList.Count);
+            Assert.Equal(count, _server.Service.Components.Count());
+        }
+        else
+        {
+            var refused = await Assert.ThrowsAsync<RpcException>(() => DrainAsync(call));
+            Assert.Equal(StatusCode.InvalidArgument, refused.StatusCode);
+            Assert.Equal("a registration carries at most 64 records, not 65", refused.Status.Detail);
+            Assert.Empty(_server.Service.Components);
+        }
+    }
+
+    [Fact]
+    public async Task Register_DifferentFaultsFromOnePeer_EachWrittenOnceAndRepeatsCounted()
+    {
+        var faults = new (Action<ComponentDescriptor> Spoil, string Reason)[]
+        {
+            (r => r.Port = 0, "Port 0 is outside 1 to 65535"),
+            (r => r.BatteryLevel = float.NaN, "BatteryLevel NaN is not finite"),
+            (r => r.Ip = "::1", "Ip ::1 is an IPv6 address without brackets"),
+            (r => r.Name = "", "Name is empty"),
+        };
+        var stub = _server.NewStub(out _);
+
+        // Each fault twice, from one peer: the second of each is counted, not written.
+        foreach (var (spoil, _) in faults.Concat(faults))
+        {
+            var record = TestRegistrationServer.Record("headset");
+            spoil(record);
+            using var call = stub.Register();
+            await call.RequestStream.WriteAsync(new ComponentList { Components = { record } });
+            await Assert.ThrowsAsync<RpcException>(() => DrainAsync(call));
+        }
+
+        var refusals = _server.Lines.Errors.Where(l => l.StartsWith("ComponentRegistrationService refused a registration from ipv4:127.0.0.1:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(faults.Length, refusals.Length);
+        foreach (var (_, reason) in faults)
+        {
+            Assert.Single(refusals, l => l.Contains(reason, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public async Task Register_UnparsableMessages_RefusedWithOneLineNamingThePeer()
+    {
+        var events = await _server.ListenAsync();
+        _server.NewStub(out var channel);
+        var bytes = Marshallers.Create<byte[]>(b => b, b => b);
+        var register = new Method<byte[], byte[]>(MethodType.DuplexStreaming, "Kelvo.RegistrationService", "Register", bytes, bytes);
+        var invoker = channel.CreateCallInvoker();
+
+        for (var i = 0; i < 3; i++)
+        {
+            // A field tag whose varint never ends: no parser can read it.
+            using var call = invoker.AsyncDuplexStreamingCall(register, null, default);
+            await call.RequestStream.WriteAsync([0xFF, 0xFF, 0xFF]);
+            var refused = await Assert.ThrowsAsync<RpcException>(async () =>
+            {
+                while (await call.ResponseStream.MoveNext(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10)))
+                {
+                }
+            });
+            Assert.Equal(StatusCode.InvalidArgument, refused.StatusCode);
+            Assert.StartsWith("the registration message cannot be read: ", refused.Status.Detail, StringComparison.Ordinal);
+        }
+
+        var line = Assert.Single(_server.Lines.Errors);
+        Assert.StartsWith("ComponentRegistrationService refused a registration from ipv4:127.0.0.1:", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Stack Trace", line, StringComparison.Ordinal);
+        Assert.Equal(0, events.Count);
+    }
+
+    [Fact]
+    public async Task Register_UnknownFieldOfARecord_IsNeitherKeptNorRelayed()
+    {
+        var events = await _server.ListenAsync();
+        var record = TestRegistrationServer.Record("headset");
+        using var call = _server.NewStub(out _).Register();
+
+        await call.RequestStream.WriteAsync(new ComponentList { Components = { UnknownField.With(record) } });
+
+        var relayed = Assert.Single((await events.NextAsync(ComponentChangedType.ComponentAdded)).ComponentList);
+        Assert.Equal(record, relayed);
+        Assert.True(relayed.CalculateSize() < 1000, "the relayed record holds " + relayed.CalculateSize() + " bytes");
+        var listed = await _server.NewStub(out _).GetComponentsAsync(new Kelvo.Core.Empty());
+        Assert.True(listed.CalculateSize() < 1000, "the listed records hold " + listed.CalculateSize() + " bytes");
+        Assert.Equal(record, Assert.Single(listed.Components));
+    }
+
+    private static async Task DrainAsync(AsyncDuplexStreamingCall<ComponentList, IsAliveQuery> call)
+    {
+        while (await call.ResponseStream.MoveNext(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10)))
+        {
+        }
     }
 
     [Fact]
