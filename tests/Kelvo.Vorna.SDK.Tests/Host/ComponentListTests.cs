@@ -50,6 +50,7 @@ public sealed class ComponentListTests : IAsyncDisposable
     [Theory]
     [InlineData("not a host!", 1502)]
     [InlineData("", 1502)]
+    [InlineData("::1", 1502)]
     [InlineData("10.0.0.7", 0)]
     [InlineData("10.0.0.7", 70000)]
     public void MalformedRecord_SkippedAlone_RestOfMessageHandled(string ip, int port)

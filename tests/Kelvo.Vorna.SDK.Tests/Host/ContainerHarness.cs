@@ -17,9 +17,9 @@ internal sealed class ContainerHarness : IAsyncDisposable
 
     public RecordingLog Log => Dispatcher.Recorded;
 
-    public ServiceContainer Create(int discoveryPort, int? port = 0, string id = "device-1")
+    public ServiceContainer Create(int discoveryPort, int? port = 0, string id = "device-1", IPAddress? host = null)
     {
-        var container = new ServiceContainer(id, "test device", null, null, null, null, null, null, null, null, IPAddress.Loopback, port is 0 ? FreePort() : port)
+        var container = new ServiceContainer(id, "test device", null, null, null, null, null, null, null, null, host ?? IPAddress.Loopback, port is 0 ? FreePort() : port)
         {
             DiscoveryPort = discoveryPort,
             DiscoveryTargetAddresses = LoopbackZud.Targets,

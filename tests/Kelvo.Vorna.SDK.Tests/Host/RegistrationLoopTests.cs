@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Grpc.Core;
 using Kelvo.GRPC.ZUD;
 using Kelvo.Vorna.SDK.Tests.Infrastructure;
 using Kelvo.VisionServer;
@@ -118,6 +119,54 @@ public class RegistrationLoopTests : IAsyncLifetime
         {
             shared.RegistrationPort = savedPort;
         }
+    }
+
+    [Fact]
+    public async Task PeerAddresses_AnIPv6PeerIsReachedInBrackets_AndABareOneIsRefusedAtRegister()
+    {
+        var container = _harness.Create(Zud.Discovery.Port);
+        container.Start();
+        WaitForRecord(Zud, "device-1");
+
+        // A record whose address cannot stand in "http://{Ip}:{Port}" never reaches the device that would open it.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var careless = new ZUD.Core.RegistrationClient(Zud.RegistrationEndPoint) { OverrideWriteLine = lines.Enqueue };
+        var bare = new ComponentDescriptor { Id = "cam-bare", Name = "camera", Ip = "::1", Port = 1503, Type = ComponentType.ZavcameraComponent };
+        await careless.Register([bare]).WaitAsync(ServiceContainerTests.TestTimeout);
+        Assert.Contains(lines, l => l.Contains("Ip ::1 is an IPv6 address without brackets", StringComparison.Ordinal));
+
+        // A device serving on the IPv6 loopback registers itself in brackets, and the first device reaches it there.
+        var other = _harness.Create(Zud.Discovery.Port, id: "device-v6", host: IPAddress.IPv6Loopback);
+        other.Start();
+        Assert.Equal("[::1]", WaitForRecord(Zud, "device-v6").Ip);
+        Kelvo.Vorna.SDK.Clients.Device? peer = null;
+        Assert.True(Wait(() => (peer = container.Devices.FirstOrDefault(d => d.Id == "device-v6")) is not null));
+        var status = StatusCode.OK;
+        try
+        {
+            await peer!.AnchorClient.GetAnchorIdsAsync(new Kelvo.Core.Empty(), deadline: DateTime.UtcNow + ServiceContainerTests.TestTimeout);
+        }
+        catch (RpcException e)
+        {
+            status = e.StatusCode;
+        }
+
+        Assert.NotEqual(StatusCode.Unavailable, status);
+        Assert.NotEqual(StatusCode.DeadlineExceeded, status);
+        Assert.DoesNotContain(container.ConnectedComponents, c => c.Id == "cam-bare");
+        Assert.DoesNotContain(_harness.Log.At("Error"), l => l.Contains("Invalid URI", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void BatteryLevelThatIsNoNumber_IsAdvertisedAsNoReading_AndTheDeviceStaysRegistered()
+    {
+        var container = _harness.Create(Zud.Discovery.Port);
+        container.BatteryLevel = float.PositiveInfinity;
+
+        container.Start();
+
+        // The server refuses a level that is no number and would end the registration with every answer.
+        Assert.Equal(-1f, WaitForRecord(Zud, "device-1").BatteryLevel);
     }
 
     private static async Task AnswerWithGarbageAsync(UdpClient socket, CancellationToken token)
