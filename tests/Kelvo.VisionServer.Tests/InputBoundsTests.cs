@@ -88,7 +88,7 @@ public sealed class InputBoundsTests
     }
 
     [Fact]
-    public async Task UnknownFields_OfReportsAndRelayedControllers_AreNeitherKeptNorRelayed()
+    public async Task UnknownFields_OfReportsRelayedControllersAndBounds_AreNeitherKeptNorRelayed()
     {
         await using var server = await VisionServerHost.StartAsync(new VisionServerOptions { FrameRate = 60, LoggerProvider = new CapturingLoggerProvider() });
         using var channel = Channel(server);
@@ -114,6 +114,26 @@ public sealed class InputBoundsTests
         Assert.Equal(controllers, relayed.MultiControllerInfo);
         Assert.Equal("headset-3", relayed.DeviceId);
         Assert.True(relayed.CalculateSize() < 100_000, "the relayed skeleton holds " + relayed.CalculateSize() + " bytes");
+
+        // Unknown fields one level down as well: in a marker of a tracked object, in the centre of the bounds.
+        var item = new TrackedObjectInfo { Name = "Wand", Markers = { new MarkerInfo { Type = "ir", Position = new Kelvo.Core.Vector3 { X = 0.1f } } } };
+        var bounds = new BoundInfo { Center = new Kelvo.Core.Vector3 { Y = 1 }, Extents = new Kelvo.Core.Vector3 { X = 2, Y = 2, Z = 2 } };
+        var spoiledItem = item.Clone();
+        spoiledItem.Markers[0] = WithUnknownField(item.Markers[0]);
+        var spoiledBounds = bounds.Clone();
+        spoiledBounds.Center = WithUnknownField(bounds.Center);
+        using (var track = new ObjectDetectionService.ObjectDetectionServiceClient(channel).TrackItem(spoiledItem, cancellationToken: Timeout()))
+        {
+            Assert.False(await track.ResponseStream.MoveNext(CancellationToken.None));
+        }
+
+        var calibration = new Calibration.CalibrationClient(channel);
+        await calibration.SetCaptureBoundsAsync(spoiledBounds, cancellationToken: Timeout());
+
+        Assert.Equal(item, await server.Reports.TrackedItems.WaitForAsync(Timeout()));
+        var kept = await calibration.GetCaptureBoundsAsync(new Empty(), cancellationToken: Timeout());
+        Assert.Equal(bounds, kept);
+        Assert.True(kept.CalculateSize() < 1000, "the bounds hold " + kept.CalculateSize() + " bytes");
     }
 
     [Theory]

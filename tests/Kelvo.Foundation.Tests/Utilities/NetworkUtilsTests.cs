@@ -35,6 +35,12 @@ public sealed class NetworkUtilsTests
     {
         Assert.Equal("001A2B3C4D5E", NetworkUtils.GetMacAddress([Loopback, Ethernet, new NetworkInterfaceInfo("AABBCCDDEEFF", [])]));
         Assert.Equal(string.Empty, NetworkUtils.GetMacAddress([Loopback]));
+
+        // Linux reports the loopback's address as six zero bytes: that is no address either.
+        var zeroLoopback = Loopback with { HardwareAddress = "000000000000" };
+        Assert.Equal("001A2B3C4D5E", NetworkUtils.GetMacAddress([zeroLoopback, Ethernet]));
+        Assert.Equal(string.Empty, NetworkUtils.GetMacAddress([zeroLoopback]));
+        Assert.Equal("00000000000A", NetworkUtils.GetMacAddress([zeroLoopback, new NetworkInterfaceInfo("00000000000A", [])]));
     }
 
     [Fact]

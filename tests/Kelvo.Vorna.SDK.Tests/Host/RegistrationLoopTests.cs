@@ -40,6 +40,7 @@ public class RegistrationLoopTests : IAsyncLifetime
         Assert.Equal(ComponentType.DeviceComponent, record.Type);
         Assert.Equal(ServiceContainer.AdvertisedServices, record.Services);
         Assert.Equal(container.Port, record.Port);
+        Assert.DoesNotMatch("^0+$", record.MacAddress);
         Assert.True(Wait(() => container.Devices.Any(d => d.IsLocalDevice && d.Id == "device-1")));
         Assert.True(container.IsConnected);
 
