@@ -81,7 +81,7 @@ public partial class SkeletonConsumer
         }
         catch (Exception e)
         {
-            _failures.Report(nameof(OnSkeleton) + ": " + e.GetType().FullName, "Failed in SkeletonConsumer.OnSkeleton. Error: " + e.Message, EngineLog.Error);
+            _failures.Report(FailureSource(nameof(OnSkeleton), e), "Failed in SkeletonConsumer.OnSkeleton. Error: " + e.Message, EngineLog.Error);
         }
     }
 

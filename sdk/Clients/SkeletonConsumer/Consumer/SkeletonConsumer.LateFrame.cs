@@ -90,11 +90,15 @@ public partial class SkeletonConsumer
         }
         catch (Exception e)
         {
-            // A lasting fault fails its stage every frame: written when it starts, then counted; a fault of
-            // another kind in the same stage is its own line.
-            _failures.Report(name + ": " + e.GetType().FullName, "Failed in SkeletonConsumer." + name + ". Error: " + e.Message, EngineLog.Error);
+            // A lasting fault fails its stage every frame: written when it starts, then counted.
+            _failures.Report(FailureSource(name, e), "Failed in SkeletonConsumer." + name + ". Error: " + e.Message, EngineLog.Error);
         }
     }
+
+    // A fault of another kind, or thrown elsewhere, in the same stage is its own line, not a count of the first.
+    // The message is no part of the source: it may quote a peer's ids, and a peer must not mint a source per message.
+    private static string FailureSource(string stage, Exception e) =>
+        stage + ": " + e.GetType().FullName + " in " + e.TargetSite?.DeclaringType?.Name + "." + e.TargetSite?.Name;
 
     private void ResetHandsToRestPose()
     {

@@ -200,17 +200,22 @@ public class SkeletonConsumerIntakeTests : EngineFixture
     }
 
     [Fact]
-    public void TemplateChange_DestroyOff_Warns()
+    public void TemplateChange_DestroyOff_Warns_AndAMissingTemplateLaterIsWarnedToo()
     {
         var consumer = ConsumerScene.Started(Engine, ConsumerScene.Template("Alien"), ConsumerScene.Template("Robot"));
         consumer.DestroyInactivePersons = false;
         consumer.Feed(ConsumerScene.Skeleton("a", "Alien"), 5);
         var alien = consumer.Person("a");
 
-        consumer.Feed(ConsumerScene.Skeleton("a", "Robot"));
+        consumer.Feed(ConsumerScene.Skeleton("a", "Robot"), 2);
 
         Assert.Same(alien, consumer.Person("a"));
         Assert.Equal(1, _dispatcher.Recorded.Count("Warning", "SkeletonConsumer.OnSkeleton(): Trying to change character while DestroyInactivePersons is false."));
+
+        // Another reason while the first still repeats: its own line, not a count of the first.
+        consumer.DestroyInactivePersons = true;
+        consumer.Feed(ConsumerScene.Skeleton("a", "robot"), 2);
+        Assert.Equal(1, _dispatcher.Recorded.Count("Warning", "SkeletonConsumer.OnSkeleton(): Trying to change character to a missing prefab. Current prefab: Robot, New Prefab: robot."));
     }
 
     [Fact]
@@ -273,6 +278,12 @@ public class SkeletonConsumerIntakeTests : EngineFixture
 
         Assert.Equal("full", Assert.Single(consumer.Persons).Id);
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed in SkeletonConsumer.OnSkeleton. Error: FixLeftWrist needs 47 joints", StringComparison.Ordinal));
+
+        // A skeleton too short for any pose fails elsewhere: its own line, though the first failure still repeats.
+        consumer.Feed(new Skeleton(TestSkeletons.Reply("shorter", 20)), 2);
+        consumer.Feed(new Skeleton(TestSkeletons.Reply("short", 30)));
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed in SkeletonConsumer.OnSkeleton. Error: Skeleton shorter has 20 joints", StringComparison.Ordinal));
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed in SkeletonConsumer.OnSkeleton. Error: FixLeftWrist needs 47 joints", StringComparison.Ordinal));
     }
 
     [Fact]
