@@ -33,6 +33,11 @@ public class RecordRefusalTests : IAsyncLifetime
         { "IPv4 in brackets", r => r.Ip = "[10.0.0.7]", "Ip [10.0.0.7] is not a dotted IPv4 address" },
         { "battery no number", r => r.BatteryLevel = float.NaN, "BatteryLevel NaN is not finite (-1 says there is no battery)" },
         { "battery infinite", r => r.BatteryLevel = float.NegativeInfinity, "BatteryLevel -Infinity is not finite (-1 says there is no battery)" },
+
+        // One past each bound; the bound itself is a usable record below.
+        { "name one past the bound", r => r.Name = new string('n', 257), "Name " + new string('n', 64) + "... (257 characters) is longer than 256 characters" },
+        { "hardware address one past the bound", r => r.MacAddress = new string('A', 257), "MacAddress is longer than 256 characters" },
+        { "services one past the bound", r => r.Services.AddRange(Enumerable.Range(0, 65 - r.Services.Count).Select(i => "Service" + i)), "lists 65 services, at most 64" },
     };
 
     public static TheoryData<string, Action<ComponentDescriptor>> Usable => new()
@@ -41,6 +46,9 @@ public class RecordRefusalTests : IAsyncLifetime
         { "host name", r => r.Ip = "vision-server.local" },
         { "no battery", r => r.BatteryLevel = -1 },
         { "full battery", r => r.BatteryLevel = 1 },
+        { "name at the bound", r => r.Name = new string('n', 256) },
+        { "hardware address at the bound", r => r.MacAddress = new string('A', 256) },
+        { "services at the bound", r => r.Services.AddRange(Enumerable.Range(0, 64 - r.Services.Count).Select(i => "Service" + i)) },
     };
 
     public Task InitializeAsync() => Task.CompletedTask;
