@@ -86,6 +86,26 @@ public class ControlsTests : EngineFixture
         Assert.False(field.isFocused);
     }
 
+    [Theory]
+    [InlineData("1.3")]
+    [InlineData("0.75")]
+    [InlineData("-2.5e3")]
+    public void InputField_CharactersTypedWithinOneFrame_KeepTheirOrder(string typed)
+    {
+        var field = Control<InputField>();
+        Click(Centre);
+
+        // A slow frame: every key of the number arrives before it, each key also seen as a press.
+        foreach (var c in typed)
+        {
+            InputState.SetKey(c == '.' ? KeyCode.Period : c == '-' ? KeyCode.Minus : c == 'e' ? KeyCode.E : KeyCode.Alpha0 + (c - '0'), true);
+        }
+        InputState.Type(typed);
+        Engine.Frame();
+
+        Assert.Equal(typed, field.text);
+    }
+
     [Fact]
     public void RectTransformUtility_OverlayPoint_MapsToLocalRectangle()
     {
