@@ -87,8 +87,6 @@ internal static class HeadsetPanels
     public static DebugLogDisplay AddLogConsole(Transform canvas)
     {
         var root = DemoUi.Panel(canvas, "Log Console", 0f, 0f, ConsoleWidth, ConsoleHeight, ConsoleColor).sceneObject;
-        // Long entries (stack traces, wide lines) end at the panel's edge.
-        root.AddComponent<RectMask2D>();
         ScreenCorner.Pin(root, new Vector2(1f, 0f), new Vector2(-Margin, KeyLineHeight + Margin));
         root.SetActive(false);
         DemoUi.RichLabel(root.transform, "Title", 8f, 6f, 120f, 18f, 14f, "<color=#9fd3ff>Log</color>");
@@ -98,10 +96,13 @@ internal static class HeadsetPanels
         console.Error = FilterButton(root.transform, "Error", 310f);
         console.ClearButton = FilterButton(root.transform, "Clear", 390f);
         console.ClearButton.GetComponent<Image>()!.color = DemoUi.ButtonColor;
-        // Entries keep their size; the panel's mask ends long ones at its edge.
-        console.Output = DemoUi.RichLabel(root.transform, "Output", 8f, 30f, ConsoleWidth - 16f, ConsoleHeight - 36f, 10f, fit: false);
-        // Twenty entries with their stack traces would run far below the panel.
-        console.ShowMax = 8;
+        // Entries keep their size and wrap at the view's width; the view's mask cuts what is scrolled out of it.
+        var viewport = DemoUi.Element(root.transform, "Viewport", 8f, 30f, ConsoleWidth - 16f, ConsoleHeight - 36f);
+        viewport.AddComponent<RectMask2D>();
+        console.Output = DemoUi.RichLabel(viewport.transform, "Output", 0f, 0f, ConsoleWidth - 16f, ConsoleHeight - 36f, 10f, fit: false);
+        var scroll = root.AddComponent<ConsoleScroll>();
+        scroll.Viewport = viewport.GetComponent<RectTransform>();
+        scroll.Output = console.Output;
         root.SetActive(true);
         return console;
     }
