@@ -24,11 +24,13 @@ public static class Input
     /// <summary>Mouse position in screen pixels, origin bottom left.</summary>
     public static Vector3 mousePosition => InputState.MousePosition;
 
-    /// <summary>The characters typed this frame, in the order they were typed.</summary>
+    /// <summary>The characters typed this frame, in the order they were typed; each press of Backspace or Delete is <see cref="InputState.Backspace"/>.</summary>
     /// <remarks>
     /// From the window's character queue, which knows the keyboard layout and the order of keys that arrive in one
-    /// frame. Input fed only as keys (tests, a window without characters) is read from this frame's key presses
-    /// instead, letters, digits, space and common punctuation with Shift for capitals, in a fixed key order.
+    /// frame, each press counted (two quick backspaces in a slow frame take back two characters). The window cannot
+    /// tell the order of an edit key among the characters of one frame: its backspaces come first. Input fed only as
+    /// keys (tests, a window without characters) is read from this frame's key presses instead, letters, digits,
+    /// space and common punctuation with Shift for capitals, in a fixed key order.
     /// </remarks>
     public static string inputString => InputState.TypesCharacters ? TypedText() : TypedKeys.FromKeys();
 

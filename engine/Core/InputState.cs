@@ -69,11 +69,14 @@ public static class InputState
         MousePosition = position;
     }
 
-    /// <summary>Adds a character typed this frame, after those typed before it; control characters are not typed.</summary>
+    /// <summary>Stands in the typed characters for a press of Backspace or Delete: the character before it is taken back.</summary>
+    public const char Backspace = '\b';
+
+    /// <summary>Adds a character typed this frame, after those typed before it; control characters other than <see cref="Backspace"/> are not typed.</summary>
     public static void Type(System.Text.Rune character)
     {
         TypesCharacters = true;
-        if (System.Text.Rune.IsControl(character) || Typed.Length + character.Utf16SequenceLength > MaxTypedPerFrame)
+        if ((System.Text.Rune.IsControl(character) && character.Value != Backspace) || Typed.Length + character.Utf16SequenceLength > MaxTypedPerFrame)
         {
             return;
         }

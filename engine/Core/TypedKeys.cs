@@ -2,7 +2,7 @@ namespace Kelvo.Engine;
 
 /// <summary>The characters of this frame's key presses, for input fed only as keys.</summary>
 /// <remarks>
-/// A US layout: letters, digits, space and common punctuation, Shift for capitals. Keys pressed in one frame come
+/// A US layout: letters, digits, space and common punctuation, Shift for capitals; Backspace or Delete first. Keys pressed in one frame come
 /// out in this table's order, not the order they were pressed in: that order is known only to a character queue.
 /// Main thread only.
 /// </remarks>
@@ -18,6 +18,10 @@ internal static class TypedKeys
         }
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         var typed = new System.Text.StringBuilder();
+        if (Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.Delete))
+        {
+            typed.Append(InputState.Backspace);
+        }
         foreach (var (key, plain, shifted) in Characters)
         {
             if (Input.GetKeyDown(key))

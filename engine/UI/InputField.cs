@@ -80,13 +80,24 @@ public class InputField : Selectable, IPointerClickHandler
             DeactivateInputField();
             return;
         }
-        var edited = _text;
-        if ((Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.Delete)) && edited.Length > 0)
+        var typed = Input.inputString;
+        if (typed.Length == 0)
         {
-            edited = edited[..^1];
+            return;
         }
-        edited += Input.inputString;
-        Set(edited, true);
+        var edited = new System.Text.StringBuilder(_text);
+        foreach (var c in typed)
+        {
+            if (c != InputState.Backspace)
+            {
+                edited.Append(c);
+            }
+            else if (edited.Length > 0)
+            {
+                edited.Length--;
+            }
+        }
+        Set(edited.ToString(), true);
     }
 
     /// <remarks>Runs when the component becomes disabled or inactive: an edit in progress ends.</remarks>

@@ -40,6 +40,11 @@ internal sealed class InputFeeder : IDisposable
             {
                 InputState.SetKey(engine, true);
             }
+            // Every press of an edit key counts, also a second one within the frame, which the key state merges.
+            if (key is KeyboardKey.Backspace or KeyboardKey.Delete)
+            {
+                InputState.Type(new Rune(InputState.Backspace));
+            }
         }
         foreach (var (raylib, engine) in Keys)
         {

@@ -103,23 +103,24 @@ public class CoreTests : EngineFixture
         var seen = new List<string>();
         Engine.Loop.BeforeFrame += () => seen.Add(Input.inputString);
 
-        // Keys only: this frame's presses in the table's fixed order, Shift for capitals.
+        // Keys only: this frame's presses in the table's fixed order, Shift for capitals, an edit key first.
         InputState.SetKey(KeyCode.LeftShift, true);
         InputState.SetKey(KeyCode.A, true);
+        InputState.SetKey(KeyCode.Backspace, true);
         Engine.Frame();
         InputState.SetKey(KeyCode.LeftShift, false);
         InputState.SetKey(KeyCode.A, false);
         // Once characters are fed, they alone are typing: keys pressed with them add nothing.
         InputState.SetKey(KeyCode.Alpha1, true);
         InputState.SetKey(KeyCode.Period, true);
-        InputState.Type("1.3\u0008\t");
+        InputState.Type("1.3\t\b");
         Engine.Frame();
         InputState.SetKey(KeyCode.Alpha0, true);
         Engine.Frame();
         InputState.Type(new string('7', InputState.MaxTypedPerFrame + 5));
         Engine.Frame();
 
-        Assert.Equal(["A", "1.3", "", new string('7', InputState.MaxTypedPerFrame)], seen);
+        Assert.Equal([InputState.Backspace + "A", "1.3" + InputState.Backspace, "", new string('7', InputState.MaxTypedPerFrame)], seen);
     }
 
     [Fact]
