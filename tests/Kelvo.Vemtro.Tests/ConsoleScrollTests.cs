@@ -35,6 +35,18 @@ public sealed class ConsoleScrollTests : EngineFixture
         Assert.Contains((word + word).Replace(" ", "") + new string('x', 300), joined);
     }
 
+    // At font size 10 a line of 60 pixels holds ten letters 'a' (5 wide, spaced 1), and "aaaa aaaa" (a space is 3).
+    [Theory]
+    [InlineData("aaaa aaaa", "aaaa aaaa")]
+    [InlineData("aaaa aaaa aaaa", "aaaa aaaa\naaaa")]
+    [InlineData("aaaaaaaaaaaa", "aaaaaaaaaa\naa")]
+    [InlineData("<color=red>aaaa aaaa aaaa</color>", "<color=red>aaaa aaaa\naaaa</color>")]
+    [InlineData("aaaa\naaaa aaaa", "aaaa\naaaa aaaa")]
+    public void Wrap_BreaksAtTheLastSpaceThatFits_MarkupTakingNoRoom(string text, string wrapped)
+    {
+        Assert.Equal(wrapped, TextWrap.Wrap(text, 10f, 60f));
+    }
+
     [Fact]
     public void Wheel_OverTheConsole_ScrollsByLines_HeldBetweenTopAndEnd()
     {
