@@ -124,6 +124,28 @@ public sealed class SceneInteractionTests : EngineFixture
     }
 
     [Fact]
+    public void PinchWithTheMouseOverABoardButton_PressesThatButton()
+    {
+        var button = SceneObject.Find("Toggle Board")!.transform.Find("Guardian Toggle")!.GetComponent<Kelvo.Touch.Components.CapturePointerClick>()!;
+        var clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        Engine.Frame();
+        var corners = new Vector3[4];
+        button.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        var onScreen = Camera.main!.WorldToScreenPoint((corners[0] + corners[2]) * 0.5f);
+        InputState.SetMouse(new Vector3(onScreen.x, onScreen.y, 0f));
+        Press(KeyCode.H);
+
+        // P pinches without a mouse click, so only the hand's ray can press the button.
+        InputState.SetKey(KeyCode.P, true);
+        Engine.Frames(3);
+        InputState.SetKey(KeyCode.P, false);
+        Engine.Frames(3);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void H_DrawsTheHandsWithTheirTracking_BonesJoiningTheirJoints()
     {
         Engine.Frame();
