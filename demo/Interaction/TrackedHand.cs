@@ -15,7 +15,7 @@ public enum HandFinger
 
 /// <summary>
 /// The runtime's view of one tracked hand as the demo reads it: tracked, data-valid and high-confidence flags,
-/// the pointer pose (a ray from the wrist, aimed from the head through the hand) and pinch detection per finger.
+/// the pointer pose (a ray from the hand's pinch point, aimed from the head through it) and pinch detection per finger.
 /// </summary>
 /// <remarks>
 /// Read from the simulated headset runtime each frame: a finger pinches while its tip is within
@@ -50,7 +50,7 @@ public sealed class TrackedHand : Behaviour
     /// <summary>Whether the runtime offers a pointer pose at all; true unless a scene or test turns it off.</summary>
     public bool PointerPoseAvailable { get; set; } = true;
 
-    /// <summary>The transform kept at the ray's origin and direction: at the wrist, facing away from the head through it.</summary>
+    /// <summary>The transform kept at the ray's origin and direction: at the thumb tip, facing away from the head through it.</summary>
     public Transform PointerPose => _pointerPose ??= MakePointerPose();
 
     private HeadsetHand Runtime => HeadsetRuntime.GetHand(Side);
@@ -74,7 +74,7 @@ public sealed class TrackedHand : Behaviour
         return Vector3.Distance(thumb, other) <= PinchDistance;
     }
 
-    /// <remarks>Runs every frame: keeps the pointer pose on the runtime's wrist.</remarks>
+    /// <remarks>Runs every frame: keeps the pointer pose on the runtime's pinch point.</remarks>
     protected override void Update()
     {
         if (!IsDataValid)
@@ -82,11 +82,12 @@ public sealed class TrackedHand : Behaviour
             return;
         }
         // Headset runtimes aim the hand ray from the body through the hand, so a small move of the hand sweeps
-        // the ray across the room; the head stands in for the body here.
-        var wrist = Runtime.RootPosition;
-        var away = Camera.main is { } head ? wrist - head.transform.position : Vector3.zero;
+        // the ray across the room; the head stands in for the body here. The ray leaves from where the index finger
+        // meets the thumb, which a pinch leaves in place: what lies behind that point in the view is what it presses.
+        var origin = Runtime.GetBonePose(HandBoneId.ThumbTip).Position;
+        var away = Camera.main is { } head ? origin - head.transform.position : Vector3.zero;
         var aim = away.sqrMagnitude > 1e-6f ? Quaternion.LookRotation(away.normalized, Runtime.RootRotation * Vector3.up) : Runtime.RootRotation;
-        PointerPose.SetPositionAndRotation(wrist, aim);
+        PointerPose.SetPositionAndRotation(origin, aim);
     }
 
     private Transform MakePointerPose()

@@ -12,8 +12,9 @@ namespace Kelvo.Vemtro.Scenes;
 /// </summary>
 /// <remarks>
 /// The joints ride on their bones; the finger bones and the palm are re-laid every late frame, after the skeleton
-/// has taken the runtime's pose. Everything sits below the hand's object, so hiding the hand's renderers hides
-/// all of it. Main thread only.
+/// has taken the runtime's pose. The parts are drawn while the runtime tracks the hand and the hands manager shows
+/// the hands: a hand that loses tracking keeps its last pose, and would otherwise hang frozen in the view.
+/// Main thread only.
 /// </remarks>
 internal sealed class HandVisual : Behaviour
 {
@@ -38,8 +39,14 @@ internal sealed class HandVisual : Behaviour
     ];
 
     private readonly List<(Transform From, Transform To, Transform Segment)> _segments = new();
+    private readonly List<MeshRenderer> _parts = new();
     private HandSkeleton? _skeleton;
+    private TrackedHand? _hand;
     private Transform? _palm;
+
+    /// <summary>Whether the parts are drawn now: the hand is tracked and the hands are not hidden.</summary>
+    internal bool Shown => (_hand ??= GetComponent<TrackedHand>()) is { IsTracked: true }
+        && DemoHandsManager.Instance is not { IsDestroyed: false, HandsVisible: false };
 
     protected override void LateUpdate()
     {
@@ -48,9 +55,22 @@ internal sealed class HandVisual : Behaviour
         {
             return;
         }
+        var shown = Shown;
         if (_palm is null)
         {
-            Build(_skeleton);
+            Build(_skeleton, shown);
+        }
+        // Every frame, not on a change: the hands manager switches every renderer below the hand on when it shows them.
+        foreach (var part in _parts)
+        {
+            if (part.enabled != shown)
+            {
+                part.enabled = shown;
+            }
+        }
+        if (!shown)
+        {
+            return;
         }
         foreach (var (from, to, segment) in _segments)
         {
@@ -60,12 +80,10 @@ internal sealed class HandVisual : Behaviour
     }
 
     /// <summary>The hand's parts, made once its bones exist.</summary>
-    private void Build(HandSkeleton skeleton)
+    private void Build(HandSkeleton skeleton, bool shown)
     {
         var material = new Material { name = "Hand", color = SimulatedHands.HandColor };
         var boneMaterial = new Material { name = "Hand Bone", color = BoneColor };
-        // Bones can appear while the hands are hidden.
-        var shown = DemoHandsManager.Instance is not { IsDestroyed: false, HandsVisible: false };
         foreach (var bone in skeleton.Bones)
         {
             if (bone.Id == HandBoneId.ForearmStub)
@@ -92,7 +110,7 @@ internal sealed class HandVisual : Behaviour
         _palm = Part(PrimitiveType.Cube, "Palm", transform, material, shown);
     }
 
-    private static Transform Part(PrimitiveType type, string name, Transform parent, Material material, bool shown)
+    private Transform Part(PrimitiveType type, string name, Transform parent, Material material, bool shown)
     {
         var part = SceneObject.CreatePrimitive(type);
         part.name = name;
@@ -104,7 +122,9 @@ internal sealed class HandVisual : Behaviour
         part.transform.SetParent(parent, worldPositionStays: false);
         var renderer = part.GetComponent<MeshRenderer>()!;
         renderer.sharedMaterial = material;
+        // Bones can appear while the hands are hidden.
         renderer.enabled = shown;
+        _parts.Add(renderer);
         return part.transform;
     }
 

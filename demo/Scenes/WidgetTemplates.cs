@@ -12,7 +12,7 @@ internal static class WidgetTemplates
     public const float RowHeight = 20f;
 
     // Room for most setting names at full size; the longest are drawn a little smaller.
-    private const float LabelWidth = 190f;
+    private const float LabelWidth = 208f;
     private const float ControlX = LabelWidth + 4f;
     private const float ControlWidth = RowWidth - ControlX - 2f;
 

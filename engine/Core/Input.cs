@@ -24,9 +24,39 @@ public static class Input
     /// <summary>Mouse position in screen pixels, origin bottom left.</summary>
     public static Vector3 mousePosition => InputState.MousePosition;
 
+    /// <summary>The characters typed this frame, in the order they were typed; each press of Backspace or Delete is <see cref="InputState.Backspace"/>.</summary>
+    /// <remarks>
+    /// From the window's character queue, which knows the keyboard layout and the order of keys that arrive in one
+    /// frame, each press counted (two quick backspaces in a slow frame take back two characters). The window cannot
+    /// tell the order of an edit key among the characters of one frame: its backspaces come first. Input fed only as
+    /// keys (tests, a window without characters) is read from this frame's key presses instead, letters, digits,
+    /// space and common punctuation with Shift for capitals, in a fixed key order.
+    /// </remarks>
+    public static string inputString => InputState.TypesCharacters ? TypedText() : TypedKeys.FromKeys();
+
+    /// <summary>The wheel's movement this frame, in notches: y positive when turned away from the user.</summary>
+    public static Vector2 mouseScrollDelta => InputState.Scroll;
+
     /// <summary>True while any key or button is held.</summary>
     public static bool anyKey => InputState.Held.Count > 0;
 
     /// <summary>True during a frame in which some key or button went down.</summary>
     public static bool anyKeyDown => InputState.PressedThisFrame.Count > 0;
+
+    private static string _typedText = string.Empty;
+
+    // One string per distinct frame's typing, so a field that reads every frame allocates nothing while idle.
+    private static string TypedText()
+    {
+        var typed = InputState.Typed;
+        if (typed.Length == 0)
+        {
+            return string.Empty;
+        }
+        if (_typedText.Length != typed.Length || !typed.Equals(_typedText.AsSpan()))
+        {
+            _typedText = typed.ToString();
+        }
+        return _typedText;
+    }
 }

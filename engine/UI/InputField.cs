@@ -2,8 +2,8 @@ namespace Kelvo.Engine;
 
 /// <summary>A one-line text entry: a click focuses it, typed keys edit it, Return or Escape ends the edit.</summary>
 /// <remarks>
-/// Typing is read from key presses (letters, digits, space and common punctuation, Shift for capitals),
-/// because the input layer reports keys, not characters. Main thread only.
+/// Typed characters are taken from <see cref="Input.inputString"/>, in the order they were typed, so a frame that
+/// sees several keys ("1.3" typed quickly) still edits in that order. Main thread only.
 /// </remarks>
 public class InputField : Selectable, IPointerClickHandler
 {
@@ -80,13 +80,24 @@ public class InputField : Selectable, IPointerClickHandler
             DeactivateInputField();
             return;
         }
-        var edited = _text;
-        if ((Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.Delete)) && edited.Length > 0)
+        var typed = Input.inputString;
+        if (typed.Length == 0)
         {
-            edited = edited[..^1];
+            return;
         }
-        edited += TypedCharacters();
-        Set(edited, true);
+        var edited = new System.Text.StringBuilder(_text);
+        foreach (var c in typed)
+        {
+            if (c != InputState.Backspace)
+            {
+                edited.Append(c);
+            }
+            else if (edited.Length > 0)
+            {
+                edited.Length--;
+            }
+        }
+        Set(edited.ToString(), true);
     }
 
     /// <remarks>Runs when the component becomes disabled or inactive: an edit in progress ends.</remarks>
@@ -122,47 +133,5 @@ public class InputField : Selectable, IPointerClickHandler
         {
             placeholder.enabled = _text.Length == 0;
         }
-    }
-
-    private static string TypedCharacters()
-    {
-        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        var typed = new System.Text.StringBuilder();
-        foreach (var (key, plain, shifted) in KeyCharacters)
-        {
-            if (Input.GetKeyDown(key))
-            {
-                typed.Append(shift ? shifted : plain);
-            }
-        }
-        return typed.ToString();
-    }
-
-    private static readonly (KeyCode Key, char Plain, char Shifted)[] KeyCharacters = BuildKeyCharacters();
-
-    private static (KeyCode, char, char)[] BuildKeyCharacters()
-    {
-        var keys = new List<(KeyCode, char, char)>();
-        for (var c = 'a'; c <= 'z'; c++)
-        {
-            keys.Add((KeyCode.A + (c - 'a'), c, char.ToUpperInvariant(c)));
-        }
-        const string shiftedDigits = ")!@#$%^&*(";
-        for (var d = 0; d <= 9; d++)
-        {
-            keys.Add((KeyCode.Alpha0 + d, (char)('0' + d), shiftedDigits[d]));
-            keys.Add((KeyCode.Keypad0 + d, (char)('0' + d), (char)('0' + d)));
-        }
-        keys.Add((KeyCode.Space, ' ', ' '));
-        keys.Add((KeyCode.Period, '.', '>'));
-        keys.Add((KeyCode.KeypadPeriod, '.', '.'));
-        keys.Add((KeyCode.Comma, ',', '<'));
-        keys.Add((KeyCode.Minus, '-', '_'));
-        keys.Add((KeyCode.KeypadMinus, '-', '-'));
-        keys.Add((KeyCode.Slash, '/', '?'));
-        keys.Add((KeyCode.Semicolon, ';', ':'));
-        keys.Add((KeyCode.Equals, '=', '+'));
-        keys.Add((KeyCode.Quote, '\'', '"'));
-        return keys.ToArray();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -11,6 +12,7 @@ namespace Kelvo.Engine.Window;
 /// pressed keys: each queued press is fed as a press, then the key's state now, so the tap reads "down" for one
 /// frame. Mouse buttons have no such queue: their pressed and released edges are fed the same way, and under X
 /// a click that left no edge is taken from the X server's raw button presses (<see cref="X11ButtonTaps"/>).
+/// Typed characters come from raylib's character queue, in the order typed; the wheel's movement is added up.
 /// </remarks>
 internal sealed class InputFeeder : IDisposable
 {
@@ -38,14 +40,23 @@ internal sealed class InputFeeder : IDisposable
             {
                 InputState.SetKey(engine, true);
             }
+            // Every press of an edit key counts, also a second one within the frame, which the key state merges.
+            if (key is KeyboardKey.Backspace or KeyboardKey.Delete)
+            {
+                InputState.Type(new Rune(InputState.Backspace));
+            }
         }
         foreach (var (raylib, engine) in Keys)
         {
-            if (IsKeyPressed(raylib))
+            FeedKey(engine, IsKeyPressed(raylib), IsKeyDown(raylib));
+        }
+        // The characters in the order they were typed, which the keys above cannot tell within one frame.
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (Rune.TryCreate(c, out var character))
             {
-                InputState.SetKey(engine, true);
+                InputState.Type(character);
             }
-            InputState.SetKey(engine, IsKeyDown(raylib));
         }
 
         if (!_tapsTried)
@@ -60,25 +71,44 @@ internal sealed class InputFeeder : IDisposable
         for (var button = 0; button < InputState.MouseButtonCount; button++)
         {
             var raylib = (MouseButton)button;
-            var pressed = IsMouseButtonPressed(raylib);
-            var released = IsMouseButtonReleased(raylib);
-            var down = IsMouseButtonDown(raylib);
-            // A press the X server saw that left raylib's state as it was: pressed and released within one poll.
-            var tapped = button < taps.Length && taps[button] > 0 && overWindow && !pressed && !released && !down;
-            if (pressed || tapped)
-            {
-                InputState.SetMouseButton(button, true);
-            }
-            if (released || tapped)
-            {
-                InputState.SetMouseButton(button, false);
-            }
-            InputState.SetMouseButton(button, down);
+            var xPresses = button < taps.Length ? taps[button] : 0;
+            FeedButton(button, IsMouseButtonPressed(raylib), IsMouseButtonReleased(raylib), IsMouseButtonDown(raylib), xPresses, overWindow);
         }
+        var wheel = GetMouseWheelMoveV();
+        InputState.AddScroll(new Vector2(wheel.X, wheel.Y));
 
         // NOTE: raylib measures the mouse from the top left with y down; the engine from the bottom left with y up.
         var mouse = GetMousePosition();
         InputState.SetMouse(new Vector3(mouse.X, GetScreenHeight() - mouse.Y, 0f));
+    }
+
+    /// <summary>One key's state this frame: a queued or edge press counts as a press, then the key is as it is now.</summary>
+    /// <remarks>A key held across frames is fed as held every frame and stays one press.</remarks>
+    internal static void FeedKey(KeyCode key, bool pressed, bool down)
+    {
+        if (pressed)
+        {
+            InputState.SetKey(key, true);
+        }
+        InputState.SetKey(key, down);
+    }
+
+    /// <summary>One mouse button's state this frame, from raylib's edges and state and the X server's raw presses.</summary>
+    /// <param name="xPresses">Presses of the button the X server reported since the last frame.</param>
+    /// <param name="overWindow">Whether the pointer is over the window: the X server counts presses anywhere on the screen.</param>
+    internal static void FeedButton(int button, bool pressed, bool released, bool down, int xPresses, bool overWindow)
+    {
+        // A press the X server saw that left raylib's state as it was: pressed and released within one poll.
+        var tapped = xPresses > 0 && overWindow && !pressed && !released && !down;
+        if (pressed || tapped)
+        {
+            InputState.SetMouseButton(button, true);
+        }
+        if (released || tapped)
+        {
+            InputState.SetMouseButton(button, false);
+        }
+        InputState.SetMouseButton(button, down);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()

@@ -10,18 +10,25 @@ namespace Kelvo.Platform.Headset;
 /// controllers (both, left, right, none); G adds or removes a 3 m square guardian. Right controller:
 /// left mouse button index trigger, right mouse button hand trigger, 1 and 2 buttons one and two;
 /// left controller: 3 and 4 buttons one and two. Hands and controllers hang in front of the main
-/// camera (the head); the right ones follow the mouse across the view. Main thread only.
+/// camera (the head); the right ones follow the mouse across the view, the right hand's pinch point under the
+/// mouse. Main thread only.
 /// </remarks>
 public sealed class HeadsetSimulator : Behaviour
 {
     private const float GuardianHalfSize = 1.5f;
-    private const float MouseReach = 0.3f;
+
+    /// <summary>How far in front of the head, along the view, the right hand's pinch point follows the mouse.</summary>
+    public const float PointerDepth = 0.525f;
 
     /// <summary>Where the left hand's wrist hangs in the head's frame: low in the view, but in it.</summary>
     public static readonly Vector3 LeftRest = new(-0.15f, -0.14f, 0.42f);
 
+    // The right thumb tip, from its wrist: where the index finger meets it in a pinch, so what lies under the mouse
+    // is what a pinch takes hold of.
+    private static readonly Vector3 PinchPoint = HandPoses.OpenHandBone(HandSide.HandRight, HandBoneId.ThumbTip).Offset;
+
     /// <summary>Where the right hand's wrist hangs in the head's frame with the mouse in the middle of the window.</summary>
-    public static readonly Vector3 RightRest = new(0.15f, -0.14f, 0.42f);
+    public static readonly Vector3 RightRest = new Vector3(0f, 0f, PointerDepth) - PinchPoint;
 
     private bool _handsShown;
 
@@ -138,15 +145,16 @@ public sealed class HeadsetSimulator : Behaviour
 
     private void Pose()
     {
-        var head = Camera.main?.transform;
-        if (head is null)
+        var camera = Camera.main;
+        if (camera is null)
         {
             return;
         }
+        var head = camera.transform;
 
         var left = head.TransformPoint(LeftRest);
-        var right = head.TransformPoint(RightRest + MouseOffset());
         var rotation = head.rotation;
+        var right = RightWrist(camera, rotation);
 
         HeadsetInput.SetControllerPose(HeadsetControllers.LTouch, left, rotation);
         HeadsetInput.SetControllerPose(HeadsetControllers.RTouch, right, rotation);
@@ -166,17 +174,18 @@ public sealed class HeadsetSimulator : Behaviour
         }
     }
 
-    // The mouse's place on the screen, centred, as a shift of up to MouseReach metres in the view plane.
-    private static Vector3 MouseOffset()
+    /// <summary>The right wrist for this frame: its pinch point on the line of sight through the mouse, <see cref="PointerDepth"/> ahead.</summary>
+    /// <remarks>The mouse is held to the window's edges, so a pointer outside the window leaves the hand at the edge of the view.</remarks>
+    internal static Vector3 RightWrist(Camera head, Quaternion rotation)
     {
         if (Screen.width <= 0 || Screen.height <= 0)
         {
-            return Vector3.zero;
+            return head.transform.TransformPoint(RightRest);
         }
-
         var mouse = Input.mousePosition;
-        var x = Mathf.Clamp(mouse.x / Screen.width - 0.5f, -0.5f, 0.5f);
-        var y = Mathf.Clamp(mouse.y / Screen.height - 0.5f, -0.5f, 0.5f);
-        return new Vector3(x * 2 * MouseReach, y * 2 * MouseReach, 0);
+        var x = Mathf.Clamp(mouse.x, 0f, Screen.width);
+        var y = Mathf.Clamp(mouse.y, 0f, Screen.height);
+        var pinch = head.ScreenToWorldPoint(new Vector3(x, y, PointerDepth));
+        return pinch - (rotation * PinchPoint);
     }
 }

@@ -98,6 +98,47 @@ public class CoreTests : EngineFixture
     }
 
     [Fact]
+    public void InputString_KeepsTheOrderTyped_AndFallsBackToKeysWithoutACharacterSource()
+    {
+        var seen = new List<string>();
+        Engine.Loop.BeforeFrame += () => seen.Add(Input.inputString);
+
+        // Keys only: this frame's presses in the table's fixed order, Shift for capitals, an edit key first.
+        InputState.SetKey(KeyCode.LeftShift, true);
+        InputState.SetKey(KeyCode.A, true);
+        InputState.SetKey(KeyCode.Backspace, true);
+        Engine.Frame();
+        InputState.SetKey(KeyCode.LeftShift, false);
+        InputState.SetKey(KeyCode.A, false);
+        // Once characters are fed, they alone are typing: keys pressed with them add nothing.
+        InputState.SetKey(KeyCode.Alpha1, true);
+        InputState.SetKey(KeyCode.Period, true);
+        InputState.Type("1.3\t\b");
+        Engine.Frame();
+        InputState.SetKey(KeyCode.Alpha0, true);
+        Engine.Frame();
+        InputState.Type(new string('7', InputState.MaxTypedPerFrame + 5));
+        Engine.Frame();
+
+        Assert.Equal([InputState.Backspace + "A", "1.3" + InputState.Backspace, "", new string('7', InputState.MaxTypedPerFrame)], seen);
+    }
+
+    [Fact]
+    public void MouseScrollDelta_AddsUpWithinAFrame_AndEndsWithIt()
+    {
+        var seen = new List<Vector2>();
+        Engine.Loop.BeforeFrame += () => seen.Add(Input.mouseScrollDelta);
+
+        InputState.AddScroll(new Vector2(0f, 1f));
+        InputState.AddScroll(new Vector2(0f, 2f));
+        InputState.AddScroll(new Vector2(float.NaN, 1f));
+        Engine.Frame();
+        Engine.Frame();
+
+        Assert.Equal([new Vector2(0f, 3f), Vector2.zero], seen);
+    }
+
+    [Fact]
     public void Application_DataFolder_IsNamedAfterTheProduct_AndCreated()
     {
         Application.productName = "Kelvo Test";

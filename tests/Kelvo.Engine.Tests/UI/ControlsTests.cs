@@ -86,6 +86,31 @@ public class ControlsTests : EngineFixture
         Assert.False(field.isFocused);
     }
 
+    // What the field held, and what one slow frame brought: every key of an edit, backspaces first as the window gives them.
+    [Theory]
+    [InlineData("", "1.3", "1.3")]
+    [InlineData("", "0.75", "0.75")]
+    [InlineData("", "-2.5e3", "-2.5e3")]
+    [InlineData("0.01", "\b\b\b\b1.3", "1.3")]
+    [InlineData("0.01", "\b\b", "0.")]
+    [InlineData("7", "\b\b\b5", "5")]
+    public void InputField_EditsWithinOneFrame_KeepTheirOrder_AndEveryBackspaceCounts(string before, string typed, string after)
+    {
+        var field = Control<InputField>();
+        field.SetTextWithoutNotify(before);
+        Click(Centre);
+
+        // Each key of the edit is also seen as a press; a key pressed twice in the frame is one press.
+        foreach (var c in typed)
+        {
+            InputState.SetKey(c switch { '.' => KeyCode.Period, '-' => KeyCode.Minus, 'e' => KeyCode.E, '\b' => KeyCode.Backspace, _ => KeyCode.Alpha0 + (c - '0') }, true);
+        }
+        InputState.Type(typed);
+        Engine.Frame();
+
+        Assert.Equal(after, field.text);
+    }
+
     [Fact]
     public void RectTransformUtility_OverlayPoint_MapsToLocalRectangle()
     {

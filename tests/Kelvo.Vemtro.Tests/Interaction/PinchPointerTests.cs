@@ -8,13 +8,14 @@ using Kelvo.Vemtro.UI;
 namespace Kelvo.Vemtro.Tests.Interaction;
 
 /// <summary>
-/// A world-space button 2 m ahead of the head, with the right wrist on the head's line of sight to it, so the hand
-/// ray (from the head through the wrist) runs straight into the button; the left wrist's ray passes beside it.
+/// A world-space button 2 m ahead of the head, with the right hand's pinch point (its thumb tip) on the head's line
+/// of sight to it, so the hand ray (from the head through that point) runs straight into the button; the left
+/// hand's ray passes beside it.
 /// </summary>
 public sealed class PinchPointerTests : EngineFixture
 {
-    private static readonly Vector3 RightWrist = new(0f, 1.5f, 0.3f);
-    private static readonly Vector3 LeftWrist = new(-0.2f, 1.5f, 0.3f);
+    private static readonly Vector3 RightWrist = new Vector3(0f, 1.5f, 0.3f) - HandPoses.OpenHandBone(HandSide.HandRight, HandBoneId.ThumbTip).Offset;
+    private static readonly Vector3 LeftWrist = new(-0.3f, 1.5f, 0.3f);
 
     private readonly TrackedHand _left;
     private readonly TrackedHand _right;

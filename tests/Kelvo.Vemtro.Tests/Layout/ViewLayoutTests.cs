@@ -59,6 +59,34 @@ public sealed class ViewLayoutTests : EngineFixture
         Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
     }
 
+    [Theory]
+    [InlineData(1024, 576)]
+    [InlineData(1920, 1080)]
+    public void Overlays_InOtherWindowSizes_LieWhollyInside_ClearOfTheBoards(int width, int height)
+    {
+        Screen.SetResolution(width, height);
+        BuildHeadset();
+        var camera = Camera.main!;
+        var status = SceneObject.Find("Status Display")!;
+        foreach (var part in status.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            part.sceneObject.SetActive(true);
+        }
+        SceneObject.Find("Log Console")!.SetActive(true);
+        Engine.Frame();
+
+        var overlays = new[] { status, SceneObject.Find("Log Console")!, SceneObject.Find("Key Line")! };
+        var failures = Outside(overlays, camera).Concat(TextsCut(overlays, except: ["Output"])).Concat(Illegible(overlays, camera)).ToList();
+        var boards = new[] { SceneObject.Find("Information Board")!, SceneObject.Find("Toggle Board")! }
+            .Select(b => ScreenLayout.Of(b.GetComponent<Graphic>()!, camera)!.Value).ToList();
+        failures.AddRange(from o in overlays.SelectMany(o => ScreenLayout.Graphics(o)).Select(g => ScreenLayout.Of(g, camera)!.Value)
+                          from b in boards
+                          where o.Overlaps(b)
+                          select o + " covers " + b);
+
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
+    }
+
     [Fact]
     public void HeadsetView_HandsShown_LieWhollyInTheWindow_WithBonesAndAPalm()
     {
@@ -105,9 +133,13 @@ public sealed class ViewLayoutTests : EngineFixture
         Assert.True(overlaps.Count == 0, string.Join(Environment.NewLine, overlaps));
     }
 
-    [Fact]
-    public void SettingsEditor_Opened_LiesInTheWindow_WithEveryNameWhole()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    [InlineData(1920, 1080)]
+    public void SettingsEditor_Opened_LiesInTheWindow_WithEveryNameWhole(int width, int height)
     {
+        Screen.SetResolution(width, height);
         BuildHeadset();
         var editor = DemoDebugManager.Instance!;
         editor.MainPanel!.SetActive(true);

@@ -123,6 +123,78 @@ public sealed class SceneInteractionTests : EngineFixture
         Assert.True(compare.enabled);
     }
 
+    [Fact]
+    public void PinchWithTheMouseOverABoardButton_PressesThatButton()
+    {
+        var button = SceneObject.Find("Toggle Board")!.transform.Find("Guardian Toggle")!.GetComponent<Kelvo.Touch.Components.CapturePointerClick>()!;
+        var clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        Engine.Frame();
+        var corners = new Vector3[4];
+        button.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        var onScreen = Camera.main!.WorldToScreenPoint((corners[0] + corners[2]) * 0.5f);
+        InputState.SetMouse(new Vector3(onScreen.x, onScreen.y, 0f));
+        Press(KeyCode.H);
+
+        // P pinches without a mouse click, so only the hand's ray can press the button.
+        InputState.SetKey(KeyCode.P, true);
+        Engine.Frames(3);
+        InputState.SetKey(KeyCode.P, false);
+        Engine.Frames(3);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void H_DrawsTheHandsWithTheirTracking_BonesJoiningTheirJoints()
+    {
+        Engine.Frame();
+
+        Press(KeyCode.H);
+        var parts = HandParts();
+        Assert.True(parts.Count > 40, "both hands have their parts once tracked");
+        Assert.All(parts, p => Assert.True(p.enabled, p.name + " is drawn while tracked"));
+        // Each bone is a cylinder two units tall: its ends, along its up axis, lie on two joints.
+        var joints = parts.Where(p => p.name == "Joint").Select(p => p.transform.position).ToList();
+        foreach (var bone in parts.Where(p => p.name == "Bone").Select(p => p.transform))
+        {
+            var half = bone.rotation * Vector3.up * bone.localScale.y;
+            foreach (var end in new[] { bone.position + half, bone.position - half })
+            {
+                Assert.True(joints.Any(j => Vector3.Distance(j, end) < 1e-3f), "a bone ends at " + end + ", on no joint");
+            }
+        }
+
+        Press(KeyCode.H);
+        Assert.False(HeadsetRuntime.GetHand(HandSide.HandRight).IsTracked);
+        Assert.All(HandParts(), p => Assert.False(p.enabled, p.name + " is still drawn after tracking ended"));
+
+        Press(KeyCode.H);
+        Assert.All(HandParts(), p => Assert.True(p.enabled, p.name + " is not drawn again"));
+    }
+
+    [Fact]
+    public void HandParts_BuiltWhileTheHandsAreHidden_StayHidden_UntilShown()
+    {
+        var hands = EngineObject.FindObjectOfType<Kelvo.Vemtro.Managers.DemoHandsManager>()!;
+        Engine.Frame();
+        hands.ToggleHandsVisibilityLocal(false);
+
+        // Tracking starts while hidden: the parts are made now, with the bones.
+        Press(KeyCode.H);
+        var parts = HandParts();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, p => Assert.False(p.enabled, p.name + " is drawn while the hands are hidden"));
+
+        hands.ToggleHandsVisibilityLocal(true);
+        Engine.Frame();
+        Assert.All(HandParts(), p => Assert.True(p.enabled, p.name + " is not drawn once shown"));
+    }
+
+    private static List<MeshRenderer> HandParts() =>
+        SceneObject.Find("Hands")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.GetComponent<MeshFilter>() is not null).ToList();
+
     private void Press(KeyCode key)
     {
         InputState.SetKey(key, true);

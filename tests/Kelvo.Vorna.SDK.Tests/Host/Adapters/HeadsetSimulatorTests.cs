@@ -42,6 +42,35 @@ public class HeadsetSimulatorTests : AdapterFixture
         Assert.True(right[0].Position.z > 0.2f && right[0].Position.y < 1.6f);
     }
 
+    // Mouse in screen pixels (origin bottom left) and where the pinch point is then seen; a mouse off the window holds to its edge.
+    [Theory]
+    [InlineData(640f, 360f, 640f, 360f)]
+    [InlineData(300f, 520f, 300f, 520f)]
+    [InlineData(1270f, 10f, 1270f, 10f)]
+    [InlineData(-50f, 900f, 0f, 720f)]
+    public void RightHand_ItsPinchPointSitsUnderTheMouse(float mouseX, float mouseY, float seenX, float seenY)
+    {
+        var head = new SceneObject("Head", typeof(Camera)) { tag = "MainCamera" };
+        head.transform.SetPositionAndRotation(new Vector3(0.4f, 1.6f, -1f), Quaternion.Euler(10f, 30f, 0f));
+        new SceneObject("Sim").AddComponent<HeadsetSimulator>();
+        InputState.SetKey(KeyCode.H, true);
+        InputState.SetMouse(new Vector3(mouseX, mouseY, 0f));
+        Engine.Frames(2);
+
+        var hand = HeadsetRuntime.GetHand(HandSide.HandRight);
+        var seen = head.GetComponent<Camera>()!.WorldToScreenPoint(hand.GetBonePose(HandBoneId.ThumbTip).Position);
+        Assert.Equal(seenX, seen.x, 0.5f);
+        Assert.Equal(seenY, seen.y, 0.5f);
+        Assert.Equal(HeadsetSimulator.PointerDepth, seen.z, 3);
+
+        // A pinch closes on that point.
+        InputState.SetMouseButton(0, true);
+        Engine.Frame();
+        var pinched = head.GetComponent<Camera>()!.WorldToScreenPoint(hand.GetBonePose(HandBoneId.IndexTip).Position);
+        Assert.Equal(seenX, pinched.x, 0.5f);
+        Assert.Equal(seenY, pinched.y, 0.5f);
+    }
+
     [Fact]
     public void MouseButton_PullsTheRightTriggerOnce()
     {
