@@ -35,6 +35,9 @@ internal static class CharacterStands
 
     private const float ShelfHeight = 0.9f;
     private const float ShelfDepth = 0.45f;
+
+    // Metres between the bottom of a stand's body and the bottom of its touch volume.
+    private const float TouchLift = 0.02f;
     private const float StandSpacing = 0.45f;
     private static readonly Color HighlightColor = new(1f, 0.9f, 0.2f, 0.35f);
     private static readonly Color MannequinColor = new(0.45f, 0.55f, 0.8f, 1f);
@@ -106,11 +109,13 @@ internal static class CharacterStands
         var body = stand.AddComponent<Rigidbody>();
         body.isKinematic = true;
         stand.AddComponent<AudioSource>();
-        // The stand's first collider is its touch volume: the base and the character above it.
+        // The stand's first collider is its touch volume: the base and the character above it. Its bottom stands
+        // TouchLift above the body's: with the two flush, a stand resting on the shelf sat on the shelf's top face and
+        // the touch volume left and met the shelf again with every settling step of the physics.
         var trigger = stand.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(0.26f, 0.4f, 0.26f);
-        trigger.center = new Vector3(0f, 0.2f, 0f);
+        trigger.size = new Vector3(0.26f, 0.4f - TouchLift, 0.26f);
+        trigger.center = new Vector3(0f, 0.2f + (TouchLift / 2f), 0f);
         stand.AddComponent<HandProximityEvent>().TargetHand = HandTargetType.Both;
         // The stand's body: what rests on the shelf and the floor, and what meets them (a trigger only touches).
         var solid = stand.AddComponent<BoxCollider>();
