@@ -124,6 +124,37 @@ public sealed class UiDrawingTests : IDisposable
         Assert.InRange(CountNear(WorldPanelColor, pixels, (Width / 2) - 58, (Height / 2) - 10, 30, 20), 40, 30 * 20);
     }
 
+    // Drawn below the font's own 10 pixels, each of ten thin strokes still shows: sampled texel by texel, whole
+    // columns of the font dropped out and strokes vanished ("hands" read "hcnds").
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void TextSmallerThanTheFont_KeepsEveryStroke(int fontSize)
+    {
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
+        var loop = new EngineLoop(new ManualClock());
+        using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
+        BuildScene();
+        var canvas = AddCanvas("Canvas", sortingOrder: 0);
+        AddPanel(canvas, "Back", new Rect(0f, 0f, Width, 40f), Color.black);
+        const string Strokes = "l l l l l l l l l l";
+        var label = AddElement(canvas, "Label", new Rect(10f, 10f, 300f, 20f)).AddComponent<Text>();
+        label.text = Strokes;
+        label.fontSize = fontSize;
+        label.color = Color.white;
+
+        window.RunFrame(loop);
+        var pixels = window.CaptureScreen();
+
+        // Along a row through the strokes' middle, count the lit runs: one per stroke.
+        var row = Height - 30 + (fontSize / 2);
+        var lit = Enumerable.Range(0, Width).Select(x => pixels.GetPixel(x, row).r > 60).ToArray();
+        var runs = lit.Where((on, x) => on && (x == 0 || !lit[x - 1])).Count();
+        Assert.Equal(10, runs);
+    }
+
     public void Dispose()
     {
         InputState.SetMouseButton(0, false);
