@@ -30,7 +30,14 @@ internal static class CharacterStands
     /// <summary>Where the middle of the shelf stands on the floor.</summary>
     public static readonly Vector3 ShelfPosition = new(-0.45f, 0f, -0.9f);
 
+    /// <summary>Where the stands' sign floats: just before the shelf's front edge, below its top, clear of its hover.</summary>
+    public static readonly Vector3 SignPosition = ShelfPosition + new Vector3(0f, ShelfHeight - 0.15f, -(ShelfDepth / 2f) - 0.04f);
+
     private const float ShelfHeight = 0.9f;
+    private const float ShelfDepth = 0.45f;
+
+    // Metres between the bottom of a stand's body and the bottom of its touch volume.
+    private const float TouchLift = 0.02f;
     private const float StandSpacing = 0.45f;
     private static readonly Color HighlightColor = new(1f, 0.9f, 0.2f, 0.35f);
     private static readonly Color MannequinColor = new(0.45f, 0.55f, 0.8f, 1f);
@@ -68,7 +75,7 @@ internal static class CharacterStands
         var count = Math.Max(1, consumer.CharacterPrefabs?.Length ?? 0);
 
         var shelf = Primitive(PrimitiveType.Cube, "Shelf", root.transform, new Vector3(0f, ShelfHeight - 0.03f, 0f), ShelfColor);
-        shelf.transform.localScale = new Vector3((count * StandSpacing) + 0.2f, 0.06f, 0.45f);
+        shelf.transform.localScale = new Vector3((count * StandSpacing) + 0.2f, 0.06f, ShelfDepth);
         shelf.tag = "Shelf";
         shelf.AddComponent<BoxCollider>();
         var legs = Primitive(PrimitiveType.Cube, "Shelf Leg", root.transform, new Vector3(0f, (ShelfHeight - 0.06f) / 2f, 0f), new Color(0.32f, 0.21f, 0.13f, 1f));
@@ -102,11 +109,13 @@ internal static class CharacterStands
         var body = stand.AddComponent<Rigidbody>();
         body.isKinematic = true;
         stand.AddComponent<AudioSource>();
-        // The stand's first collider is its touch volume: the base and the character above it.
+        // The stand's first collider is its touch volume: the base and the character above it. Its bottom stands
+        // TouchLift above the body's: with the two flush, a stand resting on the shelf sat on the shelf's top face and
+        // the touch volume left and met the shelf again with every settling step of the physics.
         var trigger = stand.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(0.26f, 0.4f, 0.26f);
-        trigger.center = new Vector3(0f, 0.2f, 0f);
+        trigger.size = new Vector3(0.26f, 0.4f - TouchLift, 0.26f);
+        trigger.center = new Vector3(0f, 0.2f + (TouchLift / 2f), 0f);
         stand.AddComponent<HandProximityEvent>().TargetHand = HandTargetType.Both;
         // The stand's body: what rests on the shelf and the floor, and what meets them (a trigger only touches).
         var solid = stand.AddComponent<BoxCollider>();

@@ -61,8 +61,9 @@ internal static class HeadsetDemoExtras
         PoseComparison(root, new Vector3(2.4f, 0f, 1.6f));
         WorldAnchoring(root);
         PinchPointer(root, hands);
-        // Just above the stands' characters and below eye height, so it never meets the title or the boards.
-        StandHelpers(root, root.InverseTransformPoint(CharacterStands.ShelfPosition + new Vector3(0f, 1.35f, 0.05f)));
+        // Along the shelf's front edge, below the stands: well below eye height, so that from anywhere a person stands,
+        // crouched (0.3 m down) or at the shelf, it never lies across the boards behind the shelf or the title.
+        StandHelpers(root, root.InverseTransformPoint(CharacterStands.SignPosition));
         ProximityCube(root, new Vector3(0.7f, 0.9f, -0.6f));
         Effects(root);
         return root;

@@ -26,6 +26,9 @@ internal static class HeadsetServicesBuilder
     public static readonly PlatformEnvironment HeadsetEnvironment = new(false, Kelvo.Vorna.SDK.RuntimePlatform.Android, HeadsetModel);
 
     /// <summary>Half the side of the square play area outlined when the platform has no guardian of its own, in metres.</summary>
+    /// <summary>The size of another headset's marker, in metres: about a headset's.</summary>
+    public static readonly Vector3 HeadsetMarkerSize = new(0.18f, 0.1f, 0.12f);
+
     private const float DefaultBoundaryHalfSize = 1.5f;
 
     /// <summary>Adds the services to the active scene, set up as the command line says, and returns them.</summary>
@@ -176,12 +179,18 @@ internal static class HeadsetServicesBuilder
     }
 
     /// <summary>What another headset looks like where the tracker shows it: a small dark box.</summary>
+    /// <remarks>
+    /// The box is a child of an unscaled root: the consumer sets the root's scale to the tracked pose's (one for a
+    /// headset), and the box keeps its own size under it.
+    /// </remarks>
     private static SceneObject HeadsetMarkerTemplate()
     {
-        var marker = SceneObject.CreatePrimitive(PrimitiveType.Cube);
-        marker.name = XRHeadsetTracker.HeadsetType;
-        marker.transform.localScale = new Vector3(0.18f, 0.1f, 0.12f);
-        marker.GetComponent<MeshRenderer>()!.material = new Material { name = "Tracked Headset", color = new Color(0.15f, 0.15f, 0.18f, 1f) };
+        var marker = new SceneObject(XRHeadsetTracker.HeadsetType);
+        var box = SceneObject.CreatePrimitive(PrimitiveType.Cube);
+        box.name = "Headset Box";
+        box.transform.SetParent(marker.transform, worldPositionStays: false);
+        box.transform.localScale = HeadsetMarkerSize;
+        box.GetComponent<MeshRenderer>()!.material = new Material { name = "Tracked Headset", color = new Color(0.15f, 0.15f, 0.18f, 1f) };
 
         Templates.Register("Tracked Headset", marker);
         return marker;

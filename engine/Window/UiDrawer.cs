@@ -32,6 +32,23 @@ internal static class UiDrawer
     private static readonly NVector2[] ScreenCorners = new NVector2[4];
     private static readonly Vector3[] MaskCorners = new Vector3[4];
 
+    /// <summary>Lets raylib's font keep its strokes when drawn smaller than its own 10 px; the window calls it once it is open.</summary>
+    /// <remarks>
+    /// NOTE: the font comes sampled nearest-texel, so below 10 px whole columns of a glyph drop out ("hands" read
+    /// "hcnds"). Minified it now blends between mipmap levels; magnified it stays nearest, as crisp as before.
+    /// </remarks>
+    public static void PrepareFont()
+    {
+        var font = GetFontDefault();
+        if (font.Texture.Id == 0)
+        {
+            return;
+        }
+        GenTextureMipmaps(ref font.Texture);
+        Rlgl.TextureParameters(font.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_LINEAR);
+        Rlgl.TextureParameters(font.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+    }
+
     /// <summary>Draws every overlay canvas on top of what is in the bound target.</summary>
     /// <param name="width">Width of the window in pixels.</param>
     /// <param name="height">Height of the window in pixels, needed to turn the engine's y-up screen around.</param>
@@ -89,8 +106,9 @@ internal static class UiDrawer
 
     /// <summary>Draws world-space canvases and 3D rich text as <paramref name="camera"/> sees them.</summary>
     /// <remarks>
-    /// Call after <c>EndMode3D</c> of the scene: panels go back into the 3D view (depth-tested
-    /// against the scene), text is laid over it in screen space afterwards, like 3D labels.
+    /// Call after <c>EndMode3D</c> of the scene: panels and their texts go back into the 3D view, depth-tested
+    /// against the scene, so whatever stands before a board hides it; 3D rich text is laid over the view in screen
+    /// space afterwards, like 3D labels.
     /// </remarks>
     public static void DrawWorld(Camera camera, Camera3D view, int width, int height)
     {
@@ -113,13 +131,6 @@ internal static class UiDrawer
             DrawWorldPanels(camera, view, canvases, visible);
         }
 
-        foreach (var graphic in visible)
-        {
-            if (graphic is Text or TextMeshProUGUI && ProjectCorners(graphic, camera, view, width, height))
-            {
-                DrawFlat(graphic);
-            }
-        }
         foreach (var label in labels)
         {
             DrawSceneText(label, camera, view, width, height);
@@ -152,8 +163,97 @@ internal static class UiDrawer
                 }
             }
         }
+        DrawWorldTexts(camera, visible);
         EndMode3D();
         Return(GraphicLists, graphics);
+    }
+
+    // Lifts world text this far towards the viewer, in metres: a text may share its panel's plane, and two surfaces
+    // in one plane fight over the depth buffer. Far below anything that can stand between a person and a board.
+    private const float TextLift = 0.001f;
+
+    /// <summary>The texts among <paramref name="visible"/>, each laid into its rectangle's plane in the 3D view.</summary>
+    /// <remarks>
+    /// Glyphs are depth-tested but write no depth, so overlapping texts and panels drawn later never cut holes into
+    /// each other; they are drawn from both sides, as panels are.
+    /// </remarks>
+    private static void DrawWorldTexts(Camera camera, List<Graphic> visible)
+    {
+        var any = false;
+        foreach (var graphic in visible)
+        {
+            if (graphic is not (Text or TextMeshProUGUI))
+            {
+                continue;
+            }
+            if (!any)
+            {
+                // NOTE: raylib changes these states at once; what is batched so far must go out under the old ones.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            DrawText3D(graphic, camera);
+        }
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <summary>
+    /// Draws a world text through a matrix that takes its rectangle's local layout (units of its rect, x right, y
+    /// down from the top left corner) onto the rectangle in raylib's 3D space.
+    /// </summary>
+    private static void DrawText3D(Graphic graphic, Camera camera)
+    {
+        var alpha = graphic.GetInheritedAlpha();
+        var rect = graphic.rectTransform.rect;
+        if (!(alpha > 0f) || !(rect.width > 0f) || !(rect.height > 0f))
+        {
+            return;
+        }
+        graphic.rectTransform.GetWorldCorners(Corners);
+        // Corners come bottom left, top left, top right, bottom right.
+        var bottomLeft = RaylibSpace.ToRaylib(Corners[0]);
+        var topLeft = RaylibSpace.ToRaylib(Corners[1]);
+        var topRight = RaylibSpace.ToRaylib(Corners[2]);
+        var right = (topRight - topLeft) / rect.width;
+        var down = (bottomLeft - topLeft) / rect.height;
+        var normal = NVector3.Cross(right, down);
+        if (!(normal.LengthSquared() > 0f))
+        {
+            return;
+        }
+        normal = NVector3.Normalize(normal);
+        var toViewer = RaylibSpace.ToRaylib(camera.transform.position) - topLeft;
+        var origin = topLeft + (normal * (NVector3.Dot(normal, toViewer) >= 0f ? TextLift : -TextLift));
+        // NOTE: Raylib-cs reads Mrc as row r, column c, translation in column 3. The layout's z column is zero:
+        // rlgl gives 2D vertices its own running depth as z, which must not move the glyphs off the plane.
+        var layout = new System.Numerics.Matrix4x4(
+            right.X, down.X, 0f, origin.X,
+            right.Y, down.Y, 0f, origin.Y,
+            right.Z, down.Z, 0f, origin.Z,
+            0f, 0f, 0f, 1f);
+        var color = graphic.color;
+        color.a = alpha;
+        var (lines, fontSize, alignment) = graphic switch
+        {
+            Text text => (TextLines.Of(text.text, markup: false), (float)text.fontSize, text.alignment),
+            TextMeshProUGUI rich => (TextLines.Of(rich.text, rich.richText), rich.fontSize, TextAnchor.UpperLeft),
+            _ => (null, 0f, TextAnchor.UpperLeft),
+        };
+        if (lines is null)
+        {
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(layout);
+        DrawTextLines(lines, fontSize, alignment, color, new TextBox(NVector2.Zero, rect.width, rect.height, 0f), minPixels: 0f);
+        Rlgl.PopMatrix();
     }
 
     /// <summary>Fills <paramref name="into"/> with the root canvases of one mode that are enabled on active objects, by sorting order (ties keep scene order).</summary>
@@ -308,21 +408,6 @@ internal static class UiDrawer
         return ShapeBatches.InView((a + c) * 0.5f, NVector3.Distance(a, c) * 0.5f);
     }
 
-    /// <summary>Projects a world-space graphic's corners into <see cref="ScreenCorners"/>; false when a corner is behind the camera.</summary>
-    private static bool ProjectCorners(Graphic graphic, Camera camera, Camera3D view, int width, int height)
-    {
-        graphic.rectTransform.GetWorldCorners(Corners);
-        for (var i = 0; i < 4; i++)
-        {
-            if (!InFront(Corners[i], camera))
-            {
-                return false;
-            }
-            ScreenCorners[i] = GetWorldToScreenEx(RaylibSpace.ToRaylib(Corners[i]), view, width, height);
-        }
-        return true;
-    }
-
     /// <summary>3D rich text at its object's pose, centred on it, reading along its right axis.</summary>
     private static void DrawSceneText(TextMeshPro label, Camera camera, Camera3D view, int width, int height)
     {
@@ -356,10 +441,11 @@ internal static class UiDrawer
     /// <summary>A text box on screen: its top left corner, size in pixels and rotation in degrees.</summary>
     private readonly record struct TextBox(NVector2 TopLeft, float Width, float Height, float Rotation);
 
-    private static void DrawTextLines(List<List<TextRun>> lines, float pixels, TextAnchor alignment, Color color, TextBox box)
+    /// <param name="minPixels">The smallest size drawn at all; world text sizes are in its rectangle's units, not pixels.</param>
+    private static void DrawTextLines(List<List<TextRun>> lines, float pixels, TextAnchor alignment, Color color, TextBox box, float minPixels = 1f)
     {
         // raylib's font is 10 px tall; below a pixel nothing legible is left (a closed popup).
-        if (!(pixels >= 1f) || lines.Count == 0)
+        if (!(pixels >= minPixels) || !(pixels > 0f) || lines.Count == 0)
         {
             return;
         }

@@ -112,6 +112,7 @@ public sealed class WindowHost : IDisposable
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(options.TargetFrameRate ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : WindowOptions.DefaultTargetFrameRate));
 
+            UiDrawer.PrepareFont();
             SceneDrawer.Wireframes = options.Wireframes;
             var host = new WindowHost();
             Screen.SetResolution(GetScreenWidth(), GetScreenHeight());

@@ -90,6 +90,71 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    // A board 2 units behind the red cube, its text in the very plane of its panel: the cube hides the text behind
+    // it, and beside the cube the text shows over its own panel without fighting it for the depth buffer.
+    [Fact]
+    public void WorldCanvasText_HiddenByWhatStandsBeforeIt_ShownOverItsOwnPanel()
+    {
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
+        var loop = new EngineLoop(new ManualClock());
+        using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
+        BuildScene();
+        var board = AddCanvas("Board", sortingOrder: 0);
+        board.renderMode = RenderMode.WorldSpace;
+        board.transform.position = new Vector3(0f, 0f, 2f);
+        board.transform.localScale = Vector3.one * 0.01f;
+        board.rectTransform.sizeDelta = new Vector2(400f, 100f);
+        board.sceneObject.AddComponent<Image>().color = WorldPanelColor;
+        var element = new SceneObject("Text", typeof(RectTransform));
+        element.transform.SetParent(board.transform, worldPositionStays: false);
+        element.GetComponent<RectTransform>()!.sizeDelta = new Vector2(400f, 100f);
+        var text = element.AddComponent<Text>();
+        text.text = "WWWWWWWW";
+        text.fontSize = 60;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
+
+        window.RunFrame(loop);
+        var pixels = window.CaptureScreen();
+
+        // The cube is about 46 pixels across at the centre; the text about 120 pixels wide at the board's distance.
+        AssertColor(Color.red, pixels, Width / 2, Height / 2, "the cube before the board");
+        Assert.Equal(0, CountNear(Color.white, pixels, (Width / 2) - 15, (Height / 2) - 10, 30, 20));
+        Assert.InRange(CountNear(Color.white, pixels, (Width / 2) - 58, (Height / 2) - 10, 30, 20), 40, 30 * 20);
+        Assert.InRange(CountNear(WorldPanelColor, pixels, (Width / 2) - 58, (Height / 2) - 10, 30, 20), 40, 30 * 20);
+    }
+
+    // Drawn below the font's own 10 pixels, each of ten thin strokes still shows: sampled texel by texel, whole
+    // columns of the font dropped out and strokes vanished ("hands" read "hcnds").
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void TextSmallerThanTheFont_KeepsEveryStroke(int fontSize)
+    {
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
+        var loop = new EngineLoop(new ManualClock());
+        using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
+        BuildScene();
+        var canvas = AddCanvas("Canvas", sortingOrder: 0);
+        AddPanel(canvas, "Back", new Rect(0f, 0f, Width, 40f), Color.black);
+        const string Strokes = "l l l l l l l l l l";
+        var label = AddElement(canvas, "Label", new Rect(10f, 10f, 300f, 20f)).AddComponent<Text>();
+        label.text = Strokes;
+        label.fontSize = fontSize;
+        label.color = Color.white;
+
+        window.RunFrame(loop);
+        var pixels = window.CaptureScreen();
+
+        // Along a row through the strokes' middle, count the lit runs: one per stroke.
+        var row = Height - 30 + (fontSize / 2);
+        var lit = Enumerable.Range(0, Width).Select(x => pixels.GetPixel(x, row).r > 60).ToArray();
+        var runs = lit.Where((on, x) => on && (x == 0 || !lit[x - 1])).Count();
+        Assert.Equal(10, runs);
+    }
+
     public void Dispose()
     {
         InputState.SetMouseButton(0, false);

@@ -58,7 +58,8 @@ public sealed class HeadsetExtrasDisplayTests : EngineFixture
         return ((int)Math.Clamp(p.x, 0, pixels.Width - 1), (int)Math.Clamp(pixels.Height - 1 - p.y, 0, pixels.Height - 1));
     }
 
-    // Near-white pixels (text) and dark blue ones (board panels) in a box.
+    // Light pixels (text) and dark blue ones (board panels) in a box. Text drawn smaller than the font's own size
+    // blends its strokes with the panel behind, so it is light rather than white.
     private static (int Text, int Panel) Count(PixelBuffer pixels, int x0, int y0, int width, int height)
     {
         var (text, panel) = (0, 0);
@@ -67,7 +68,7 @@ public sealed class HeadsetExtrasDisplayTests : EngineFixture
             for (var x = Math.Max(0, x0); x < Math.Min(pixels.Width, x0 + width); x++)
             {
                 var c = pixels.GetPixel(x, y);
-                if (c.r > 200 && c.g > 200 && c.b > 200)
+                if (c.r > 150 && c.g > 150 && c.b > 150)
                 {
                     text++;
                 }

@@ -129,7 +129,13 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
         var consumer = ObjectTransformConsumer.Instance;
         foreach (var tracker in _trackers.Values)
         {
-            var pose = tracker.Pose();
+            // A headset not followed (yet, or any more) has no pose: posting the identity would stand its marker at
+            // the origin, and the consumer hides a marker that is no longer posted.
+            if (!tracker.TryGetPose(out var pose))
+            {
+                continue;
+            }
+
             pose.Decompose(out var position, out var rotation, out var scale);
             consumer?.OnObject(new ObjectTransform(tracker.Device.Id, HeadsetType, position, rotation, scale));
             if (ExportToFile)
@@ -193,6 +199,8 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
         private readonly CancellationTokenSource _cancellation = new();
         private Matrix4x4 _worldToAnchor = Matrix4x4.identity;
         private Matrix4x4 _cameraToWorld = Matrix4x4.identity;
+        private bool _hasPose;
+        private bool _failed;
 
         /// <summary>Deadline of each of the three look-ups before the streams open; 5 seconds by default.</summary>
         public static readonly TimeSpan DefaultLookupTimeout = TimeSpan.FromSeconds(5);
@@ -258,12 +266,25 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
             }
         }
 
-        /// <summary>The remote camera's pose in the remote anchor's frame.</summary>
-        internal Matrix4x4 Pose()
+        /// <summary>Whether the headset is followed: both streams have given a matrix and the reading has not failed.</summary>
+        public bool IsFollowing
+        {
+            get
+            {
+                lock (_lock)
+                {
+                    return _hasPose && !_failed;
+                }
+            }
+        }
+
+        /// <summary>The remote camera's pose in the remote anchor's frame, while <see cref="IsFollowing"/>.</summary>
+        internal bool TryGetPose(out Matrix4x4 pose)
         {
             lock (_lock)
             {
-                return _worldToAnchor * _cameraToWorld;
+                pose = _worldToAnchor * _cameraToWorld;
+                return _hasPose && !_failed;
             }
         }
 
@@ -309,11 +330,17 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
                     lock (_lock)
                     {
                         _cameraToWorld = camera;
+                        _hasPose = true;
                     }
                 }
             }
             catch (Exception e)
             {
+                lock (_lock)
+                {
+                    _failed = true;
+                }
+
                 VornaThread.Log?.Info("Error: " + e.Message + ", Stack: " + e.StackTrace);
             }
             finally

@@ -84,6 +84,31 @@ public sealed class ParticleSystemTests : EngineFixture
         Assert.Equal(20, looping.particleCount);
     }
 
+    // A full emitter keeps its particles and emits no more, however hard it is pushed; a cap lowered below what is
+    // alive (the torch's spark amount turned down) keeps the first of them; a cap of none keeps none.
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(2, 2)]
+    [InlineData(0, 0)]
+    [InlineData(-3, 0)]
+    public void FullEmitter_EmitsNoMore_AndThrowsNothing(int capAfter, int alive)
+    {
+        var system = Emitter(rate: 1000f, max: 5, lifetime: 100f);
+        system.Play();
+        system.Simulate(0.1f);
+        Assert.Equal(5, system.particleCount);
+
+        system.maxParticles = capAfter;
+        for (var i = 0; i < 50; i++)
+        {
+            system.Simulate(0.1f);
+        }
+
+        // Nothing dies in 5 s of a 100 s life, so a particle younger than that would be a new one.
+        Assert.Equal(alive, system.particleCount);
+        Assert.All(system.particles.ToArray(), p => Assert.True(p.age > 4.9f, "a particle emitted while full, aged " + p.age));
+    }
+
     [Fact]
     public void Emitter_PlaysFromItsFirstFrame_UnlessToldNotTo()
     {

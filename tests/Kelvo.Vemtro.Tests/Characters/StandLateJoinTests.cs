@@ -76,7 +76,7 @@ public sealed class StandLateJoinTests : EngineFixture
         Assert.NotSame(serverStand, clientStand);
         Assert.Equal(highlight, clientStand.SelectionCylinder!.GetComponent<SelectionCylinder>()!.CurrentSelectionState);
         Assert.Equal(LayerMask.NameToLayer(layer), clientStand.sceneObject.layer);
-        Assert.Equal(colliderOn, clientStand.GetComponent<Collider>()!.enabled);
+        Assert.All(clientStand.GetComponents<Collider>(), c => Assert.Equal(colliderOn, c.enabled));
         Assert.True(clientStand.GetComponent<Rigidbody>()!.isKinematic);
     }
 
@@ -112,6 +112,8 @@ public sealed class StandLateJoinTests : EngineFixture
         new SceneObject("CharacterRoot").transform.SetParent(stand.transform, worldPositionStays: false);
         new SceneObject("Base").transform.SetParent(stand.transform, worldPositionStays: false);
         stand.AddComponent<BoxCollider>().isTrigger = true;
+        // The body beside the touch volume, as the scene's stands have.
+        stand.AddComponent<BoxCollider>();
         stand.AddComponent<Rigidbody>().isKinematic = true;
         stand.AddComponent<HandProximityEvent>();
         stand.AddComponent<NetworkObject>();

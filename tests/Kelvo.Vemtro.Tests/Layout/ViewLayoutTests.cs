@@ -1,7 +1,9 @@
 using Kelvo.Engine;
 using Kelvo.Platform.Headset;
 using Kelvo.Testing;
+using Kelvo.Vemtro.Components;
 using Kelvo.Vemtro.Panels;
+using Kelvo.Vemtro.Scenes;
 using Kelvo.Vemtro.Tests.Scenes;
 using Kelvo.Vorna.SDK;
 
@@ -131,6 +133,89 @@ public sealed class ViewLayoutTests : EngineFixture
 
         var overlaps = ScreenLayout.Overlaps(texts).ToList();
         Assert.True(overlaps.Count == 0, string.Join(Environment.NewLine, overlaps));
+    }
+
+    public enum Stance
+    {
+        Start,
+        AtTheShelf,
+    }
+
+    // The head sinks (F) or rises (R) 0.3 m where it stands, as a person crouching or standing tall sees the room.
+    [Theory]
+    [InlineData(Stance.Start, 0f)]
+    [InlineData(Stance.Start, -0.3f)]
+    [InlineData(Stance.Start, 0.3f)]
+    [InlineData(Stance.AtTheShelf, 0f)]
+    [InlineData(Stance.AtTheShelf, -0.3f)]
+    [InlineData(Stance.AtTheShelf, 0.3f)]
+    public void HeadsetView_OnTheWayToAStand_KeepsSignsTitlesAndBoardsApart(Stance stance, float rise)
+    {
+        BuildHeadset();
+        var camera = Camera.main!;
+        if (stance == Stance.AtTheShelf)
+        {
+            WalkToAStand(camera);
+        }
+        var height = camera.transform.position.y;
+        if (rise != 0f)
+        {
+            Hold(rise > 0f ? KeyCode.R : KeyCode.F, () => MathF.Abs(camera.transform.position.y - height) >= MathF.Abs(rise) - 1e-3f);
+        }
+
+        var boards = new[] { SceneObject.Find("Information Board")!, SceneObject.Find("Toggle Board")! };
+        var texts = TextBoxes(boards, camera).Concat(Labels(camera)).ToList();
+
+        Assert.Contains(texts, t => t.Name.Contains("Pick your avatar", StringComparison.Ordinal));
+        var overlaps = ScreenLayout.Overlaps(texts).ToList();
+        Assert.True(overlaps.Count == 0, "head at " + camera.transform.position + ":" + Environment.NewLine + string.Join(Environment.NewLine, overlaps));
+    }
+
+    // The README's way to pick a character: the hands shown (H), the mouse on a stand, W held until the right hand reaches into it.
+    private void WalkToAStand(Camera camera)
+    {
+        Press(KeyCode.H);
+        var stand = EngineObject.FindObjectsOfType<CharacterSelectionStand>().Single(s => s.Character!.name == CharacterStands.MannequinCharacter);
+        var inside = stand.transform.TransformPoint(stand.GetComponent<BoxCollider>()!.center);
+        var head = camera.transform;
+        for (var frame = 0; stand.Proximity!.Hands.Count == 0; frame++)
+        {
+            Assert.True(frame < 300, "the right hand never reached into the stand; the head is at " + head.position);
+            // Forward while the stand is ahead, a step to the side to bring the right hand in line with it.
+            var ahead = head.InverseTransformPoint(inside);
+            var across = ahead.x - HeadsetSimulator.RightRest.x;
+            InputState.SetKey(KeyCode.W, ahead.z > HeadsetSimulator.RightRest.z);
+            InputState.SetKey(KeyCode.D, across > 0.05f);
+            InputState.SetKey(KeyCode.A, across < -0.05f);
+            var aim = camera.WorldToScreenPoint(inside);
+            InputState.SetMouse(new Vector3(Mathf.Clamp(aim.x, 0f, Screen.width), Mathf.Clamp(aim.y, 0f, Screen.height), 0f));
+            Engine.Frame(0.02);
+        }
+        foreach (var key in new[] { KeyCode.W, KeyCode.A, KeyCode.D })
+        {
+            InputState.SetKey(key, false);
+        }
+        Engine.Frame(0.02);
+    }
+
+    private void Hold(KeyCode key, Func<bool> done)
+    {
+        InputState.SetKey(key, true);
+        for (var frame = 0; !done(); frame++)
+        {
+            Assert.True(frame < 100, key + " held 100 frames without the head getting there");
+            Engine.Frame(0.02);
+        }
+        InputState.SetKey(key, false);
+        Engine.Frame(0.02);
+    }
+
+    private void Press(KeyCode key)
+    {
+        InputState.SetKey(key, true);
+        Engine.Frame(0.02);
+        InputState.SetKey(key, false);
+        Engine.Frame(0.02);
     }
 
     [Theory]

@@ -6,6 +6,8 @@ using Kelvo.Vorna.SDK;
 using Kelvo.Vorna.SDK.CameraAdapters;
 using Kelvo.Vorna.SDK.Playback;
 using Kelvo.Vorna.SDK.Tracker;
+using Quaternion = Kelvo.Engine.Quaternion;
+using Vector3 = Kelvo.Engine.Vector3;
 
 namespace Kelvo.Vemtro.Tests.Scenes;
 
@@ -71,6 +73,21 @@ public sealed class HeadsetServicesBuilderTests : HeadsetSceneFixture
         // The native guardian is the headset's own, the default square until the user draws one.
         Assert.Equal(12, services.Anchors.GetGuardian(string.Empty).Length);
         Assert.Equal(["Native Quest Guardian"], services.Anchors.GetGuardianIds());
+    }
+
+    [Fact]
+    public void FollowedHeadset_ShowsAsAMarkerOfTheTemplatesSize_WhereverItsPoseIs()
+    {
+        var services = Build([]);
+        Engine.Frame();
+
+        // A rigid pose has scale one, as the tracker's decomposition gives it.
+        services.ObjectTransforms.OnObject(new ObjectTransform("quest-7", XRHeadsetTracker.HeadsetType, new Vector3(1f, 1.6f, 2f), Quaternion.Euler(0f, 90f, 0f), Vector3.one));
+
+        var marker = services.ObjectTransforms.ObjectInfoById["quest-7"].Object;
+        var box = Assert.Single(marker.GetComponentsInChildren<MeshRenderer>());
+        Assert.True((box.transform.lossyScale - HeadsetServicesBuilder.HeadsetMarkerSize).magnitude < 1e-4f, "the marker's box is " + box.transform.lossyScale);
+        Assert.True((box.transform.position - new Vector3(1f, 1.6f, 2f)).magnitude < 1e-4f);
     }
 
     private static void AssertOne<T>(T built)

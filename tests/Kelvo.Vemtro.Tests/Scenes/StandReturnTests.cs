@@ -93,6 +93,24 @@ public sealed class StandReturnTests : EngineFixture
         Assert.DoesNotContain((id, "FloorCollisionReaction"), client.ReceivedCalls);
     }
 
+    [Fact]
+    public void StandRestingOnTheShelf_WritesNothing()
+    {
+        using var client = Release(new Vector3(0f, 0.3f, 0f));
+        StepUntil(() => Log.Infos().Any(l => l.Contains("HandleShelfCollision", StringComparison.Ordinal)), "the stand to land on the shelf");
+        Engine.Frames(50, 0.02f);
+        var before = Log.Lines.Count;
+
+        // Ten seconds at rest, as the server's frame loop runs them.
+        Engine.Frames(500, 0.02f);
+
+        // The stand's own lines and the shelf's; the server's discovery keeps asking its own (absent) peers meanwhile.
+        var written = Log.Lines.Skip(before).Select(l => l.Message)
+            .Where(m => m.Contains(_stand.name, StringComparison.Ordinal) || m.Contains("Shelf", StringComparison.Ordinal)).ToList();
+        Assert.True(written.Count == 0, "a resting stand wrote " + written.Count + " lines, the first: " + written.FirstOrDefault());
+        Assert.Equal(_place.y, _stand.transform.position.y, 0.01f);
+    }
+
     // A session client takes the stand, carries it to the offset and lets go, as a headset's calls do.
     private SessionPeer Release(Vector3 offset)
     {
@@ -101,6 +119,8 @@ public sealed class StandReturnTests : EngineFixture
         var id = client.ClientId!.Value;
         client.Call(_stand, "BroadcastCharacterGrab", w => w.Put(id));
         StepUntil(() => _stand.NetworkObject.OwnerClientId == id, "the grab");
+        // Carried, it touches nothing on the server: its touch volume and its body are both off.
+        Assert.All(_stand.GetComponents<Collider>(), c => Assert.False(c.enabled));
 
         // The carried stand's pose, as the holder's networked transform brings it.
         _stand.transform.position = _place + offset;

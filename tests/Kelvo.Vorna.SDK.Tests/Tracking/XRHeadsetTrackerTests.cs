@@ -56,6 +56,31 @@ public class XRHeadsetTrackerTests : EngineFixture
         Assert.True(dispatcher.PumpUntil(() => dispatcher.Recorded.Lines.Any(l => l.Text == "Tracker for HeadsetA stopped.")));
     }
 
+    // A device without anchors (as this device is before the first anchor is made) fails at its first look-up.
+    [Fact]
+    public async Task FollowingThatFailed_PublishesNoPose()
+    {
+        var dispatcher = new TestDispatcher();
+        var service = new SceneObject("Services").AddComponent<VornaService>();
+        service.AnchorService = new SceneObject("Anchors").AddComponent<PeerAnchors>();
+        await using var peer = await PeerHost.StartAsync(new VornaServiceAdapter(service), new AnchorIds([]));
+        var consumer = new SceneObject("Objects").AddComponent<ObjectTransformConsumer>();
+        consumer.Prefabs.Add(new SceneObject(XRHeadsetTracker.HeadsetType));
+        var tracker = new SceneObject("Headsets").AddComponent<XRHeadsetTracker>();
+        var device = new Device(false, new ComponentDescriptor { Id = "quest-4", Name = "HeadsetD", Ip = "127.0.0.1", Port = peer.Port, Platform = PlatformType.OculusQuest });
+
+        tracker.SyncTrackers([device]);
+        // Before the first pose, too, nothing is posted.
+        Engine.Frame();
+        Assert.Empty(consumer.ObjectInfoById);
+        Assert.True(dispatcher.PumpUntil(() => tracker.Trackers[device].Reading.IsCompleted));
+        Engine.Frames(3);
+
+        Assert.Contains(dispatcher.Recorded.Lines, l => l.Text.StartsWith("Error: The device has no anchors.", StringComparison.Ordinal));
+        Assert.False(tracker.Trackers[device].IsFollowing);
+        Assert.Empty(consumer.ObjectInfoById);
+    }
+
     // The peer accepts each call and never answers: only the tracker's own deadline or cancellation can end it.
     [Theory]
     [InlineData(true)]
@@ -122,10 +147,10 @@ public class XRHeadsetTrackerTests : EngineFixture
         public SceneObject? RemoveAnchor(string anchorId) => null;
     }
 
-    private sealed class AnchorIds : Kelvo.GRPC.DGS.AnchorService.AnchorServiceBase
+    private sealed class AnchorIds(string[]? ids = null) : Kelvo.GRPC.DGS.AnchorService.AnchorServiceBase
     {
         public override Task<AnchorIdsReply> GetAnchorIds(Empty request, ServerCallContext context) =>
-            Task.FromResult(new AnchorIdsReply { AnchorIds = { "anchor-a" } });
+            Task.FromResult(new AnchorIdsReply { AnchorIds = { ids ?? ["anchor-a"] } });
     }
 
     private sealed class HangingScene(string hangingCall) : Kelvo.GRPC.DGS.VornaService.VornaServiceBase
@@ -174,11 +199,11 @@ public class XRHeadsetTrackerTests : EngineFixture
 
         public int Port { get; }
 
-        public static async Task<PeerHost> StartAsync(VornaServiceAdapter adapter)
+        public static async Task<PeerHost> StartAsync(VornaServiceAdapter adapter, AnchorIds? anchors = null)
         {
             var host = await GrpcServerHost.StartAsync(
                 new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) },
-                map => map.Map(adapter).Map(new AnchorIds()));
+                map => map.Map(adapter).Map(anchors ?? new AnchorIds()));
             return new PeerHost(host);
         }
 
