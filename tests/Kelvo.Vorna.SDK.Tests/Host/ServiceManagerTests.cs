@@ -245,6 +245,41 @@ public class ServiceManagerTests : EngineFixture
         }
     }
 
+    [Fact]
+    public async Task Destroy_WhileTheZudProbes_EndsTheStartBeforeTheLastLine()
+    {
+        var shared = ConfigLoader.Instance.Discovery;
+        var savedDiscoveryPort = shared.DiscoveryPort;
+        try
+        {
+            // Nobody answers the probe on this port: left alone, the start would wait out the probe's time-out.
+            shared.DiscoveryPort = LoopbackZud.SilentUdpPort();
+            var manager = NewManager();
+            manager.ZudOptions = new ZudOptions
+            {
+                Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
+                Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
+            };
+            manager.RunZUD = true;
+            Assert.True(PumpUntil(() => manager.Zud?.DiscoveryServer is not null));
+            var zud = manager.Zud!;
+
+            Destroy(manager);
+            await Bounded.WaitAsync(manager.ShutdownCompletion, ServiceContainerTests.TestTimeout, "The service host's shutdown");
+
+            Assert.True(manager.ZudStart.IsCompleted, "The registration server's start outlived the shutdown.");
+            Assert.Null(zud.DiscoveryServer!.LocalEndPoint);
+            var lines = Log.Infos().ToList();
+            Assert.DoesNotContain("ZUD started.", lines);
+            Assert.True(lines.IndexOf("ZUD stopped.") < lines.IndexOf("Shutdown of Kelvo.VornaSDK services completed successfully."), string.Join("\n", lines));
+            Assert.Empty(Log.Errors());
+        }
+        finally
+        {
+            shared.DiscoveryPort = savedDiscoveryPort;
+        }
+    }
+
     // A manager hosting its own registration and discovery servers on loopback, started and found by the manager.
     // Port 0 everywhere: the in-process discovery server takes a free port and skips its probe; the caller restores
     // the shared discovery port.
