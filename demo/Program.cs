@@ -69,7 +69,8 @@ internal static class Program
             Services: () => manager?.ShutdownCompletion ?? Task.CompletedTask,
             StopRegistration: vision is null ? null : vision.StopRegistrationAsync,
             StopVision: vision is null ? null : vision.StopServerAsync,
-            CloseWindow: window is null ? null : window.Dispose));
+            CloseWindow: window is null ? null : window.Dispose,
+            Stopping: manager is null ? null : manager.BeginShutdown));
     }
 
     /// <summary>Builds the role's scene: the headset view with its services and demo parts, or the dedicated server's scene.</summary>

@@ -13,6 +13,7 @@ public sealed class ZiriZud
     private DiscoveryServer? _discoveryServer;
     private RegistrationServer? _registrationService;
     private bool _stopped;
+    private bool _hostStopping;
 
     /// <summary>Makes the pair with the default ports and broadcast discovery; starts nothing.</summary>
     public ZiriZud()
@@ -65,6 +66,10 @@ public sealed class ZiriZud
         {
             _registrationService = registration;
             stopped = _stopped;
+            if (_hostStopping)
+            {
+                registration.Service.BeginStop();
+            }
         }
 
         if (stopped)
@@ -93,6 +98,22 @@ public sealed class ZiriZud
                 ZAVPort = shared.ZAVPort,
             };
         await discovery.Start(config, isExitUponOtherDiscovery: true, _stopping.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Tells the pair that the host running it has begun its own stop: the host's own clients now leave, and the
+    /// calls they end are that stop, not failures. Any thread; <see cref="Stop"/> still stops the servers.
+    /// </summary>
+    public void BeginStop()
+    {
+        RegistrationServer? registration;
+        lock (_gate)
+        {
+            _hostStopping = true;
+            registration = _registrationService;
+        }
+
+        registration?.Service.BeginStop();
     }
 
     /// <summary>Stops both servers together; completes when both have stopped and a start under way has ended.</summary>

@@ -44,6 +44,12 @@ public partial class ServiceManager
         return StopZudAsync(zud);
     }
 
+    /// <summary>
+    /// The program's own stop has begun: the in-process registration server takes the calls its own clients now
+    /// end as that stop, not as failures. Any thread; the destruction still stops it.
+    /// </summary>
+    public void BeginShutdown() => _zud?.BeginStop();
+
     // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
     // device ended it; stopping the server sooner would drop the record with the server, not on the device's goodbye.
     private async Task StopZudAfterUnpublishAsync(ServiceContainer? server)
