@@ -45,10 +45,14 @@ public partial class ServiceManager
     }
 
     /// <summary>
-    /// The program's own stop has begun: the in-process registration server takes the calls its own clients now
-    /// end as that stop, not as failures. Any thread; the destruction still stops it.
+    /// The program's own stop has begun: the in-process registration server and the device services take the calls
+    /// the program's own clients now end as that stop, not as failures. Any thread; the destruction still stops them.
     /// </summary>
-    public void BeginShutdown() => _zud?.BeginStop();
+    public void BeginShutdown()
+    {
+        _zud?.BeginStop();
+        Server?.BeginShutdown();
+    }
 
     // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
     // device ended it; stopping the server sooner would drop the record with the server, not on the device's goodbye.

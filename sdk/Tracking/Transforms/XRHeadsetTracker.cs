@@ -312,9 +312,13 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
                     }
                 }
             }
-            catch (Exception e)
+            catch (Exception e) when (!token.IsCancellationRequested)
             {
                 VornaThread.Log?.Info("Error: " + e.Message + ", Stack: " + e.StackTrace);
+            }
+            catch (Exception)
+            {
+                // The tracker's own stop ended its streams: the line below says so.
             }
             finally
             {
