@@ -49,6 +49,10 @@ internal static class ExitPathPeer
         using var channel = GrpcChannel.ForAddress("http://" + FindAnyDevice());
         var cameras = new CameraService.CameraServiceClient(channel);
         await cameras.StartRecordingAsync(new StartRecordingRequest { FileName = "exit-path", CameraId = "0", Width = 640, Height = 480, FrameRate = 30, MaxDuration = 120 });
+
+        // Prepared, then started now on the device's own clock.
+        var now = await new VornaService.VornaServiceClient(channel).GetPyTimeAsync(new Empty());
+        await cameras.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = now.Value });
         for (var i = 0; i < 600; i++)
         {
             if ((await cameras.GetIsRecordingAsync(new Empty())).Value)

@@ -127,6 +127,8 @@ internal static class ProgramShutdown
     {
         ExitReason.Frames => "the frames asked for ran",
         ExitReason.WindowClosed => "the window was closed",
+        ExitReason.WindowLost => "the window was destroyed",
+        ExitReason.DisplayLost => "the display went away",
         ExitReason.Quit => "the application quit",
         ExitReason.Interrupt => "SIGINT",
         ExitReason.Terminate => "SIGTERM",

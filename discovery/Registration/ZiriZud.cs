@@ -102,7 +102,8 @@ public sealed class ZiriZud
 
     /// <summary>
     /// Tells the pair that the host running it has begun its own stop: the host's own clients now leave, and the
-    /// calls they end are that stop, not failures. Any thread; <see cref="Stop"/> still stops the servers.
+    /// calls they end are that stop, not failures, and a start still probing ends without listening. Any thread;
+    /// <see cref="Stop"/> still stops the servers.
     /// </summary>
     public void BeginStop()
     {
@@ -114,6 +115,9 @@ public sealed class ZiriZud
         }
 
         registration?.Service.BeginStop();
+
+        // A start still probing ends now: nobody is to find a server that is about to go.
+        _stopping.Cancel();
     }
 
     /// <summary>Stops both servers together; completes when both have stopped and a start under way has ended.</summary>

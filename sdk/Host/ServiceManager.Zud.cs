@@ -18,6 +18,7 @@ public partial class ServiceManager
 
     private volatile ZiriZud? _zud;
     private volatile bool _zudStopping;
+    private volatile bool _shuttingDown;
     private volatile Task _zudStart = Task.CompletedTask;
 
     /// <summary>Settings of the next in-process registration server; null (the default) builds them from <see cref="DiscoveryTargetAddresses"/>.</summary>
@@ -50,6 +51,7 @@ public partial class ServiceManager
     /// </summary>
     public void BeginShutdown()
     {
+        _shuttingDown = true;
         _zud?.BeginStop();
         Server?.BeginShutdown();
     }
@@ -74,7 +76,7 @@ public partial class ServiceManager
 
     private void UpdateZud()
     {
-        if (RunZUD && _zud is null)
+        if (RunZUD && _zud is null && !_shuttingDown)
         {
             EngineLog.Info("Starting ZUD...");
             // Another registration server on the LAN ends the application with code 1, as the engine's own quit:
@@ -114,12 +116,12 @@ public partial class ServiceManager
         try
         {
             await zud.Start(-1).ConfigureAwait(false);
-            if (!_zudStopping)
+            if (!_zudStopping && !_shuttingDown)
             {
                 VornaChannels.Info("ZUD started.");
             }
         }
-        catch (Exception e) when (!_zudStopping)
+        catch (Exception e) when (!_zudStopping && !_shuttingDown)
         {
             VornaChannels.Error("Failed in ServiceManager.StartZud. Error: " + e.Message);
         }
