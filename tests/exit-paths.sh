@@ -31,6 +31,10 @@ freeze=12        # seconds frozen: past the registration server's 10 s keep-aliv
 final_line='^Kelvo\.Vemtro stopped (.*); exit code 0\.$'
 # What a line that reports a failure looks like; none may come once the program was asked to stop.
 failure_line='[Ff]ail|[Ee]rror|[Ee]xception|^[[:space:]]+at '
+# Lines of the start-up that a stop asked for right after the registration can overtake: the device's tracker of its
+# own record failing its first look-up (with its stack), and the first detected object of a kind without a template.
+# They say nothing of the stop.
+startup_line='^Error: The device has no anchors\., Stack: |^[[:space:]]+at Kelvo\.Vorna\.SDK\.Tracker\.XRHeadsetTracker\.|^Failed in OnObjectDetected\. Could not find prefab named: '
 address=(--address 127.0.0.1 --discovery-address 127.0.0.1)
 
 rm -rf "$out"
@@ -220,7 +224,7 @@ run() {
   [ "$way" = second ] && [ $code -eq 130 ] && asked_line=""
   if [ -z "$verdict" ] && [ -n "$asked_line" ]; then
     local failure
-    failure=$(tail -n +"$((asked_line + 1))" "$dir/log" | grep -E -m 1 "$failure_line")
+    failure=$(tail -n +"$((asked_line + 1))" "$dir/log" | grep -E -v "$startup_line" | grep -E -m 1 "$failure_line")
     [ -n "$failure" ] && verdict="a failure line after the stop request: $failure"
   fi
   if [ -z "$verdict" ] && [ -n "$encoders" ]; then
