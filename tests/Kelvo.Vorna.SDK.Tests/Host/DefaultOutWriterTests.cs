@@ -37,4 +37,27 @@ public class DefaultOutWriterTests : EngineFixture
 
         Assert.True(expected.SequenceEqual(Log.Infos()), what + ": " + string.Join(" | ", Log.Infos()));
     }
+
+    [Fact]
+    public async Task InProcessVisionServer_RefusalWrittenThroughItsConsoleLogger_ReachesTheLog()
+    {
+        // The vision server's own console logger writes each line with Write, on its own thread.
+        await using var vision = await Kelvo.VisionServer.VisionServerHost.StartAsync(new Kelvo.VisionServer.VisionServerOptions { Address = "127.0.0.1", Port = 0 });
+        using var channel = Grpc.Net.Client.GrpcChannel.ForAddress("http://" + vision.Endpoint);
+        var feeds = new Kelvo.GRPC.ZAV.CameraFeedService.CameraFeedServiceClient(channel);
+
+        using var call = feeds.GetCameraFeed(new Kelvo.GRPC.ZAV.ZavCameraFeedRequest { CameraId = "no-such-camera" });
+        await Assert.ThrowsAsync<Grpc.Core.RpcException>(() => call.ResponseStream.MoveNext(CancellationToken.None));
+
+        // Lines from other threads reach the log at the next drain.
+        var host = ServiceManager.EnsureDispatcherHost();
+        var found = SpinWait.SpinUntil(
+            () =>
+            {
+                host.OnUpdate();
+                return Log.Infos().Any(l => l.Contains("Rejected GetCameraFeed of no-such-camera", StringComparison.Ordinal));
+            },
+            TimeSpan.FromSeconds(30));
+        Assert.True(found, "No refusal line within 30 s: " + string.Join(" | ", Log.Infos()));
+    }
 }
