@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test project of the solution. Tests that need a window run under a virtual display;
-# the last line printed is the summary "N passed, N failed, N skipped" over all projects.
+# the last line printed is the summary "N passed, N failed, N skipped" over all projects and the exit-path runs,
+# followed by ": no TOOL, ..." when a missing tool kept tests or exit paths from running.
 set -u
 cd "$(dirname "$0")"
 
@@ -17,7 +18,13 @@ results=.test-results
 rm -rf "$results"
 mkdir -p "$results"
 
-need_pkg ffmpeg ffmpeg >/dev/null || echo "ffmpeg is not available: tests that record videos are skipped."
+# Tools whose absence skipped something, named in the last line.
+missing=()
+if ! need_pkg ffmpeg ffmpeg >/dev/null; then
+  echo "ffmpeg is not available: tests that record videos are skipped."
+  missing+=("no ffmpeg")
+fi
+display_skipped=0
 
 run=(dotnet test Kelvo.slnx --blame-hang-timeout 5m --blame-hang-dump-type none "$@")
 if need_pkg xvfb-run xvfb; then
@@ -35,6 +42,9 @@ else
   echo "xvfb-run is not available: tests that need a display are skipped."
   "${run[@]}" --filter "Needs!=Display"
   code=$?
+  # Not run, so in no result file: counted from the list of what would have run.
+  display_skipped=$(dotnet test Kelvo.slnx --no-build --list-tests --filter "Needs=Display" 2>/dev/null | grep -c '^    ')
+  missing+=("no xvfb-run")
 fi
 
 # The assembled program, ended every way in every role; its own line comes just before the summary.
@@ -45,7 +55,7 @@ exit_paths=$(tests/exit-paths.sh 2>&1)
 exit_paths_code=$?
 [ $code -eq 0 ] && code=$exit_paths_code
 
-passed=0; failed=0; skipped=0
+passed=0; failed=0; skipped=$display_skipped
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
   line=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
@@ -62,5 +72,28 @@ for f in "$results"/*.trx; do
 done
 [ -n "${aborted:-}" ] && printf '%s' "$aborted"
 echo "$exit_paths"
-echo "$passed passed, $failed failed, $skipped skipped"
+
+# The exit paths count as tests: "exit paths: N passed, N failed, N skipped[: no TOOL, ...] (T s)".
+counts=$(echo "$exit_paths" | grep -E '^exit paths: [0-9]+ passed, [0-9]+ failed, [0-9]+ skipped' | tail -n 1)
+if [ -n "$counts" ]; then
+  read -r ep ef es <<<"$(echo "$counts" | sed -E 's/^exit paths: ([0-9]+) passed, ([0-9]+) failed, ([0-9]+) skipped.*/\1 \2 \3/')"
+  passed=$((passed + ep)); failed=$((failed + ef)); skipped=$((skipped + es))
+  tools=$(echo "$counts" | sed -nE 's/^exit paths: [0-9]+ passed, [0-9]+ failed, [0-9]+ skipped: ([^(]*[^ (]).*/\1/p')
+  IFS=',' read -ra named <<<"$tools"
+  for tool in "${named[@]}"; do
+    tool=$(echo "$tool" | sed -E 's/^ +| +$//g')
+    [ -n "$tool" ] && [[ " ${missing[*]} " != *" $tool "* ]] && missing+=("$tool")
+  done
+else
+  # The check said nothing countable (it did not run or broke off): one failure, so the line cannot read as a pass.
+  failed=$((failed + 1))
+  [ $code -eq 0 ] && code=1
+fi
+
+summary="$passed passed, $failed failed, $skipped skipped"
+if [ ${#missing[@]} -gt 0 ]; then
+  joined=$(printf '%s, ' "${missing[@]}")
+  summary="$summary: ${joined%, }"
+fi
+echo "$summary"
 exit $code

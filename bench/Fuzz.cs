@@ -69,7 +69,7 @@ internal static class Fuzz
         return 0;
     }
 
-    private static string FindDevice(TimeSpan within)
+    internal static string FindDevice(TimeSpan within, ComponentType type = ComponentType.DeviceComponent)
     {
         using var channel = GrpcChannel.ForAddress("http://127.0.0.1:1501");
         var client = new RegistrationService.RegistrationServiceClient(channel);
@@ -79,7 +79,7 @@ internal static class Fuzz
             try
             {
                 var list = client.GetComponents(new Empty(), deadline: DateTime.UtcNow.AddSeconds(2));
-                if (list.Components.FirstOrDefault(c => c.Type == ComponentType.DeviceComponent) is { } d)
+                if (list.Components.FirstOrDefault(c => c.Type == type) is { } d)
                 {
                     return d.Ip + ":" + d.Port.ToString(CultureInfo.InvariantCulture);
                 }

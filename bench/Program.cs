@@ -27,6 +27,12 @@ if (args.Length is 1 or 2 && args[0] == "probe-main")
     return Kelvo.Bench.MainThreadProbe.Run(args.Length == 2 ? args[1] : Path.Combine("demo", "bin", "Release", "net10.0", "Kelvo.Vemtro.dll"));
 }
 
+// `peer streams|record`: the exit-path check's peer, holding streams open or starting a recording on the device.
+if (args.Length == 2 && args[0] == "peer")
+{
+    return args[1] == "record" ? await Kelvo.Bench.ExitPathPeer.StartRecordingAsync() : await Kelvo.Bench.ExitPathPeer.HoldStreamsAsync();
+}
+
 if (args.Length == 2 && args[0] == "probe")
 {
     Kelvo.Bench.Probe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));

@@ -18,6 +18,12 @@ internal enum ExitReason
     /// <summary>SIGTERM, as supervisors and <c>docker stop</c> send it.</summary>
     Terminate,
 
+    /// <summary>The window was destroyed under the program (a forced close), or the X server refused to draw it.</summary>
+    WindowLost,
+
+    /// <summary>The connection to the display went away.</summary>
+    DisplayLost,
+
     /// <summary>An error escaped the main thread's loop.</summary>
     MainThreadError,
 }

@@ -55,6 +55,9 @@ internal static class Program
             else
             {
                 window = WindowHost.Open();
+
+                // Xlib ends the process once this returns: the shutdown runs here, without the window it lost.
+                WindowHost.DisplayLost = () => Environment.Exit(Shutdown(loop, ExitReason.DisplayLost, manager, vision, null));
                 reason = RunWindowed(window, loop, options, signals);
             }
         }
@@ -65,12 +68,17 @@ internal static class Program
             reason = ExitReason.MainThreadError;
         }
 
-        return ProgramShutdown.Run(loop, reason, new ProgramShutdown.Parts(
+        WindowHost.DisplayLost = null;
+        return Shutdown(loop, reason, manager, vision, window);
+    }
+
+    private static int Shutdown(EngineLoop loop, ExitReason reason, ServiceManager? manager, InProcessVision? vision, WindowHost? window) =>
+        ProgramShutdown.Run(loop, reason, new ProgramShutdown.Parts(
             Services: () => manager?.ShutdownCompletion ?? Task.CompletedTask,
             StopRegistration: vision is null ? null : vision.StopRegistrationAsync,
             StopVision: vision is null ? null : vision.StopServerAsync,
-            CloseWindow: window is null ? null : window.Dispose));
-    }
+            CloseWindow: window is null ? null : window.Dispose,
+            Stopping: manager is null ? null : manager.BeginShutdown));
 
     /// <summary>Builds the role's scene: the headset view with its services and demo parts, or the dedicated server's scene.</summary>
     /// <returns>The service manager, whose destruction shuts the device services down.</returns>
@@ -127,6 +135,12 @@ internal static class Program
                 break;
             }
 
+            if (window.Lost)
+            {
+                reason = ExitReason.WindowLost;
+                break;
+            }
+
             if (window.CloseRequested)
             {
                 reason = ExitReason.WindowClosed;
@@ -142,7 +156,7 @@ internal static class Program
             frames++;
         }
 
-        if (options.ScreenshotPath is { } path)
+        if (options.ScreenshotPath is { } path && !window.Lost)
         {
             window.SaveScreenshot(path);
             EngineLog.Info("Screenshot written to " + Path.GetFullPath(path));

@@ -40,19 +40,32 @@ internal static class ProgramShutdown
     /// <param name="StopRegistration">Unregisters the in-process vision server; null without one.</param>
     /// <param name="StopVision">Stops the in-process vision server; null without one.</param>
     /// <param name="CloseWindow">Closes the window; null headless.</param>
-    internal sealed record Parts(Func<Task> Services, Func<Task>? StopRegistration, Func<Task>? StopVision, Action? CloseWindow);
+    /// <param name="Stopping">Told first that the stop has begun, so the program's own servers take the calls its clients end as the stop; null for nothing to tell.</param>
+    internal sealed record Parts(Func<Task> Services, Func<Task>? StopRegistration, Func<Task>? StopVision, Action? CloseWindow, Action? Stopping = null);
 
     /// <summary>Runs the shutdown after <paramref name="reason"/> ended the run and gives the exit code.</summary>
-    public static int Run(EngineLoop loop, ExitReason reason, Parts parts)
+    public static int Run(EngineLoop loop, ExitReason reason, Parts parts) => Run(loop, reason, parts, WaitWithin);
+
+    /// <summary>As <see cref="Run(EngineLoop, ExitReason, Parts)"/>, with the wait for each bounded step given.</summary>
+    /// <param name="waitWithin">Waits for a step's task at most its bound; true when it finished within it.</param>
+    internal static int Run(EngineLoop loop, ExitReason reason, Parts parts, Func<Task, TimeSpan, bool> waitWithin)
     {
         // Not disposed: the watchdog may still be returning from its wait when this returns.
         var finished = new ManualResetEventSlim();
         var started = DateTime.UtcNow;
         StartWatchdog(finished, reason);
         var complete = true;
+        try
+        {
+            parts.Stopping?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Kelvo.Vemtro: announcing the stop failed: " + e.Message);
+        }
 
         // Unregistered while the registration server still runs, so the device hears of it and it leaves at once.
-        complete &= Wait(parts.StopRegistration, RegistrationStopBound, "the vision server's unregistering");
+        complete &= Wait(parts.StopRegistration, RegistrationStopBound, "the vision server's unregistering", waitWithin);
 
         try
         {
@@ -64,8 +77,8 @@ internal static class ProgramShutdown
             complete = false;
         }
 
-        complete &= Wait(parts.Services, ServicesStopBound, "the device services' shutdown");
-        complete &= Wait(parts.StopVision, VisionStopBound, "the vision server's shutdown");
+        complete &= Wait(parts.Services, ServicesStopBound, "the device services' shutdown", waitWithin);
+        complete &= Wait(parts.StopVision, VisionStopBound, "the vision server's shutdown", waitWithin);
         try
         {
             parts.CloseWindow?.Invoke();
@@ -114,13 +127,17 @@ internal static class ProgramShutdown
     {
         ExitReason.Frames => "the frames asked for ran",
         ExitReason.WindowClosed => "the window was closed",
+        ExitReason.WindowLost => "the window was destroyed",
+        ExitReason.DisplayLost => "the display went away",
         ExitReason.Quit => "the application quit",
         ExitReason.Interrupt => "SIGINT",
         ExitReason.Terminate => "SIGTERM",
         _ => "an error on the main thread",
     };
 
-    private static bool Wait(Func<Task>? step, TimeSpan bound, string what)
+    private static bool WaitWithin(Task task, TimeSpan bound) => task.Wait(bound);
+
+    private static bool Wait(Func<Task>? step, TimeSpan bound, string what, Func<Task, TimeSpan, bool> waitWithin)
     {
         if (step is null)
         {
@@ -129,7 +146,7 @@ internal static class ProgramShutdown
 
         try
         {
-            if (step().Wait(bound))
+            if (waitWithin(step(), bound))
             {
                 return true;
             }

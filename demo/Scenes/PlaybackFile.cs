@@ -34,9 +34,10 @@ internal static class PlaybackFile
         var name = Path.GetFileName(path);
         var recordForm = IsRecordForm(bytes);
         string? text = null;
-        if (!recordForm && !TryDecodeText(bytes, out text))
+        if (bytes.Length == 0 || (!recordForm && !TryDecodeText(bytes, out text)))
         {
-            // Read as text, such a file would fail once per "line" before it turned out to hold nothing.
+            // Read as text, such a file would fail once per "line" before it turned out to hold nothing; an empty
+            // file, taken as an empty text recording, would fail once per consumer of it.
             EngineLog.Error("Cannot play the recording " + path + ": it is neither a text recording nor a record file.");
             return;
         }

@@ -309,9 +309,10 @@ public class RegistrationClient : IDisposable
         }
     }
 
-    // What a call ended by this side's own cancellation or disposal throws; anything else is a real failure.
+    // What a call ended by this side's own cancellation or disposal throws; anything else is a real failure. A call
+    // disposed under a pending read can also surface as the stream aborted (Unavailable) rather than cancelled.
     private static bool IsOwnStop(Exception e) =>
-        e is OperationCanceledException or ObjectDisposedException or RpcException { StatusCode: StatusCode.Cancelled };
+        e is OperationCanceledException or ObjectDisposedException or RpcException { StatusCode: StatusCode.Cancelled or StatusCode.Unavailable };
 
     internal void WriteLine(string text)
     {

@@ -125,7 +125,13 @@ public sealed class DiscoveryClient
             using var cancelled = ct.Register(static state => ((UdpClient)state!).Dispose(), client);
             var response = await Extensions.ReceiveStringAsync(client, ct, _lines).ConfigureAwait(false);
             await timer.DisposeAsync().ConfigureAwait(false);
-            _lines.WriteLine("Client got response: " + response.ToString());
+
+            // A try its caller cancelled is that caller's stop; it got no answer to report.
+            if (response.Success || !ct.IsCancellationRequested)
+            {
+                _lines.WriteLine("Client got response: " + response.ToString());
+            }
+
             return response;
         }
         finally

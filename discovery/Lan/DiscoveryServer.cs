@@ -61,19 +61,24 @@ public sealed class DiscoveryServer
     /// </remarks>
     /// <exception cref="ApplicationException">Another discovery server answered and the process is not to be ended.</exception>
     /// <exception cref="SocketException">The port cannot be bound (a <see cref="DiscoveryBindException"/> naming the address).</exception>
-    public async Task Start(Config.DiscoveryConfig config, bool isExitUponOtherDiscovery)
+    public Task Start(Config.DiscoveryConfig config, bool isExitUponOtherDiscovery)
+        => Start(config, isExitUponOtherDiscovery, CancellationToken.None);
+
+    /// <summary>As <see cref="Start(Config.DiscoveryConfig, bool)"/>; a cancelled <paramref name="ct"/> ends the probe at once and binds nothing.</summary>
+    /// <remarks>The owner's stop cancels it, so a stop that comes during the probe does not wait out the probe's time-outs.</remarks>
+    internal async Task Start(Config.DiscoveryConfig config, bool isExitUponOtherDiscovery, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(config);
         var port = config.DiscoveryPort;
         if (port != 0)
         {
-            await CheckForOtherDiscovery(port, isExitUponOtherDiscovery, _options).ConfigureAwait(false);
+            await CheckForOtherDiscovery(port, isExitUponOtherDiscovery, _options, ct).ConfigureAwait(false);
         }
 
         lock (_gate)
         {
             // A stop during the probe wins: nothing is bound.
-            if (_stopped)
+            if (_stopped || ct.IsCancellationRequested)
             {
                 return;
             }
@@ -123,11 +128,15 @@ public sealed class DiscoveryServer
     /// line is written and the process is ended through <see cref="DiscoveryOptions.ExitProcess"/>.
     /// </remarks>
     /// <exception cref="ApplicationException">Another server answered and the process was not ended.</exception>
-    public static async Task CheckForOtherDiscovery(int port, bool isExitUponOtherDiscovery, DiscoveryOptions? options)
+    public static Task CheckForOtherDiscovery(int port, bool isExitUponOtherDiscovery, DiscoveryOptions? options)
+        => CheckForOtherDiscovery(port, isExitUponOtherDiscovery, options, CancellationToken.None);
+
+    // A cancelled probe found nobody: the stop that cancelled it binds nothing anyway.
+    private static async Task CheckForOtherDiscovery(int port, bool isExitUponOtherDiscovery, DiscoveryOptions? options, CancellationToken ct)
     {
         options ??= new DiscoveryOptions();
-        var response = await new DiscoveryClient(options).DiscoverOnce(port, CancellationToken.None, ProbeTimeoutInMs).ConfigureAwait(false);
-        if (!response.Success)
+        var response = await new DiscoveryClient(options).DiscoverOnce(port, ct, ProbeTimeoutInMs).ConfigureAwait(false);
+        if (!response.Success || ct.IsCancellationRequested)
         {
             return;
         }
@@ -199,8 +208,14 @@ public sealed class DiscoveryServer
                 var request = await Extensions.ReceiveStringAsync(client, token, _lines).ConfigureAwait(false);
                 if (!request.Success)
                 {
+                    // The socket this server's own stop closed is the stop, not a failure.
+                    if (token.IsCancellationRequested)
+                    {
+                        break;
+                    }
+
                     _lines.WriteLine("Failed in receving string from discovery server. Error: " + request.Message);
-                    if (request.Message == Extensions.DisposedSocketMessage || token.IsCancellationRequested)
+                    if (request.Message == Extensions.DisposedSocketMessage)
                     {
                         // A closed socket never receives again; looping on it would only spin.
                         break;
@@ -227,9 +242,13 @@ public sealed class DiscoveryServer
                 }
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (!token.IsCancellationRequested)
         {
             _lines.WriteLine("Failed in Listen to incoming discovery messages. Error: " + e.Message);
+        }
+        catch (Exception)
+        {
+            // Ended by this server's own stop.
         }
     }
 }

@@ -32,6 +32,10 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
     private const string ServiceName = nameof(ComponentRegistrationService);
 
     private readonly CancellationTokenSource _cancellationTokenSource = new();
+
+    // Set once this server's own stop, or the stop of the host that runs it, has begun: calls that end from then on
+    // end with that stop, which is no failure of theirs, and write nothing but their removal.
+    private volatile bool _ending;
     private readonly ConcurrentDictionary<string, ComponentDescriptor> _componentById = new();
     private readonly Lock _writeLock = new();
     private ComponentChangedEventHandler? _collectionChanged;
@@ -125,12 +129,20 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
                 {
                     await responseStream.WriteAsync(message).ConfigureAwait(false);
                 }
+                catch (Exception) when (_ending || linked.IsCancellationRequested)
+                {
+                    // The listener left, or the stop ended the call, while the change was on its way: a cancellation.
+                    throw new OperationCanceledException(linked.Token);
+                }
                 catch (Exception e)
                 {
                     WriteFailure("ListenToComponents", e);
                     break;
                 }
             }
+        }
+        catch (Exception) when (_ending)
+        {
         }
         catch (OperationCanceledException e)
         {
@@ -184,8 +196,12 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
                 await responseStream.WriteAsync(new IsAliveQuery()).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException e)
+        catch (Exception) when (_ending)
         {
+        }
+        catch (Exception e) when (e is OperationCanceledException || outer.IsCancellationRequested)
+        {
+            // A write the leaving peer cut short ends the call as its cancellation does.
             if (latest is { Components.Count: > 0 })
             {
                 var first = latest.Components[0];
@@ -201,7 +217,7 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
                     + string.Format(CultureInfo.InvariantCulture, "on platform: {0})", first.Platform));
             }
 
-            Lines.WriteErrorLine("Error: " + e.Message + " (keep alive)");
+            Lines.WriteErrorLine("Error: " + (e as OperationCanceledException ?? new OperationCanceledException(outer.Token)).Message + " (keep alive)");
         }
         catch (Exception e) when (Unreadable(e) is { } unreadable)
         {
@@ -336,8 +352,13 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>The stop of this server, or of the host that runs it, has begun: calls ending from now on are that stop.</summary>
+    /// <remarks>Any thread. Records still leave the registry as their calls end; only the failure lines are left out.</remarks>
+    internal void BeginStop() => _ending = true;
+
     internal void Stop()
     {
+        _ending = true;
         try
         {
             _cancellationTokenSource.Cancel();

@@ -40,6 +40,8 @@ public sealed class RegistrationServer : IAsyncDisposable
 
     private async Task StopCoreAsync()
     {
+        // Marked first: the server's shutdown aborts open calls before the service's token fires.
+        Service.BeginStop();
         await _keepAliveTimer.DisposeAsync().ConfigureAwait(false);
         var shutdown = _server.StopAsync();
 

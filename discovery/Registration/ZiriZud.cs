@@ -6,9 +6,14 @@ public sealed class ZiriZud
 {
     private readonly ZudOptions _options;
     private readonly Lock _gate = new();
+
+    // Cancelled by Stop: a start still probing for another discovery server ends at once instead of after the probe.
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _starting = Task.CompletedTask;
     private DiscoveryServer? _discoveryServer;
     private RegistrationServer? _registrationService;
     private bool _stopped;
+    private bool _hostStopping;
 
     /// <summary>Makes the pair with the default ports and broadcast discovery; starts nothing.</summary>
     public ZiriZud()
@@ -36,8 +41,18 @@ public sealed class ZiriZud
     /// <remarks>
     /// When another discovery server answers, the line is written and the process ends with exit code 1
     /// (through <see cref="DiscoveryOptions.ExitProcess"/>).
+    /// A <see cref="Stop"/> during the start ends the start: it completes without listening, and without failing.
     /// </remarks>
-    public async Task Start(int discoveryPort)
+    public Task Start(int discoveryPort)
+    {
+        // Stored before any of it runs, so a stop from another thread always has the start to wait for.
+        lock (_gate)
+        {
+            return _starting = Task.Run(() => StartAsync(discoveryPort));
+        }
+    }
+
+    private async Task StartAsync(int discoveryPort)
     {
         var discovery = new DiscoveryServer(_options.Discovery);
         lock (_gate)
@@ -51,6 +66,10 @@ public sealed class ZiriZud
         {
             _registrationService = registration;
             stopped = _stopped;
+            if (_hostStopping)
+            {
+                registration.Service.BeginStop();
+            }
         }
 
         if (stopped)
@@ -78,21 +97,49 @@ public sealed class ZiriZud
                 VornaSDKPort = shared.VornaSDKPort,
                 ZAVPort = shared.ZAVPort,
             };
-        await discovery.Start(config, isExitUponOtherDiscovery: true).ConfigureAwait(false);
+        await discovery.Start(config, isExitUponOtherDiscovery: true, _stopping.Token).ConfigureAwait(false);
     }
 
-    /// <summary>Stops both servers together; completes when both have stopped. Safe before or during a start.</summary>
-    public Task Stop()
+    /// <summary>
+    /// Tells the pair that the host running it has begun its own stop: the host's own clients now leave, and the
+    /// calls they end are that stop, not failures, and a start still probing ends without listening. Any thread;
+    /// <see cref="Stop"/> still stops the servers.
+    /// </summary>
+    public void BeginStop()
+    {
+        RegistrationServer? registration;
+        lock (_gate)
+        {
+            _hostStopping = true;
+            registration = _registrationService;
+        }
+
+        registration?.Service.BeginStop();
+
+        // A start still probing ends now: nobody is to find a server that is about to go.
+        _stopping.Cancel();
+    }
+
+    /// <summary>Stops both servers together; completes when both have stopped and a start under way has ended.</summary>
+    /// <remarks>Safe before or during a start: the start's probe is cancelled, and nothing of the start comes after this completes.</remarks>
+    public async Task Stop()
     {
         DiscoveryServer? discovery;
         RegistrationServer? registration;
+        Task starting;
         lock (_gate)
         {
             _stopped = true;
             discovery = _discoveryServer;
             registration = _registrationService;
+            starting = _starting;
         }
 
-        return Task.WhenAll(discovery?.Stop() ?? Task.CompletedTask, registration?.Stop() ?? Task.CompletedTask);
+        _stopping.Cancel();
+        await Task.WhenAll(discovery?.Stop() ?? Task.CompletedTask, registration?.Stop() ?? Task.CompletedTask).ConfigureAwait(false);
+
+        // The start reports its own failure to whoever awaits it; here it only has to be over. A start that made a
+        // server after the lines above looked stops that server itself, having seen the stop.
+        await starting.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).ConfigureAwait(false);
     }
 }

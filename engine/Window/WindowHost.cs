@@ -68,6 +68,20 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>True once the window is gone under the program (destroyed by force, or the X server refused it or went away).</summary>
+    /// <remarks>Nothing can be drawn any more; the owner stops its loop and shuts down without drawing again.</remarks>
+    public bool Lost => X11Errors.Lost;
+
+    /// <summary>
+    /// Runs when the connection to the display is gone, on the thread that found it; the process ends when it
+    /// returns, so the owner runs its shutdown here (without the window) and ends the process itself.
+    /// </summary>
+    public static Action? DisplayLost
+    {
+        get => X11Errors.ConnectionLost;
+        set => X11Errors.ConnectionLost = value;
+    }
+
     /// <summary>Opens the window on the calling thread, which becomes the window thread.</summary>
     /// <exception cref="DisplayUnavailableException">There is no display; raylib was not called.</exception>
     /// <exception cref="InvalidOperationException">A window is already open, or raylib could not open one.</exception>
@@ -107,6 +121,9 @@ public sealed class WindowHost : IDisposable
             {
                 throw new InvalidOperationException("raylib could not open a window (see its warnings above).");
             }
+
+            // After the toolkit has made its connection: an X error now stops the loop instead of the process.
+            X11Errors.Install();
 
             // Escape belongs to the game, not to raylib's built-in "close the window" key.
             SetExitKey(KeyboardKey.Null);

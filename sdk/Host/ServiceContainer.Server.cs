@@ -33,6 +33,7 @@ public partial class ServiceContainer
 
         var source = new CancellationTokenSource();
         _cancellationTokenSource = source;
+        _vornaServiceAdapter.HostStopping = false;
         StartServices();
         Volatile.Write(ref _isRunning, true);
         _registrationLoop = Task.Run(() => StartConnectToZUDLoop(source.Token), CancellationToken.None);
@@ -50,10 +51,33 @@ public partial class ServiceContainer
     /// </remarks>
     public Task ShutdownAsync() => TryShutdownAsync();
 
+    /// <summary>
+    /// The host's stop has begun: streams its own clients end from now on are that stop, not failures, and the
+    /// registration loop and the skeleton stream end now (a discovery try still waiting would otherwise report its
+    /// missing answer, and skeletons would pile up before a main thread that no longer drains).
+    /// </summary>
+    /// <remarks>Any thread; the shutdown itself follows. The next <see cref="Start"/> clears it.</remarks>
+    internal void BeginShutdown()
+    {
+        _vornaServiceAdapter.HostStopping = true;
+        try
+        {
+            _cancellationTokenSource?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        // The main thread drains no more from here on: skeletons still streaming in would only pile up behind it
+        // and report the overflow. The shutdown's own step finds the client stopped.
+        TryStep(_skeletonClient.Dispose);
+    }
+
     /// <summary>The shutdown of <see cref="ShutdownAsync"/>; answers false when a step failed or it ran out of time.</summary>
     /// <remarks>A container that is not running only warns, and answers true: there was nothing to stop.</remarks>
     internal async Task<bool> TryShutdownAsync()
     {
+        BeginShutdown();
         if (!Volatile.Read(ref _isRunning))
         {
             VornaChannels.Warning("Cannot stop service. Service is not running.");

@@ -244,19 +244,96 @@ public partial class ServiceManager
             }
         }
 
-        /// <summary>A console writer that hands every whole line to the dispatcher's log at information level.</summary>
-        /// <remarks>Text written without a line end is discarded.</remarks>
+        /// <summary>A console writer that hands every line to the dispatcher's log at information level.</summary>
+        /// <remarks>
+        /// Every overload ends up here: a line is whatever was written up to a line end, by one call or by several
+        /// (loggers write a line's parts, or a whole line with its end, through <c>Write</c>). The console's own
+        /// lock serialises callers; text after the last line end waits for the rest of its line.
+        /// </remarks>
         public class DefaultOutWriter : TextWriter
         {
             // A sink that itself writes to the console would come straight back here.
             [ThreadStatic]
             private static bool _writing;
 
+            private readonly Lock _gate = new();
+            private readonly StringBuilder _line = new();
+
             /// <inheritdoc />
             public override Encoding Encoding => Encoding.UTF8;
 
             /// <inheritdoc />
+            public override void Write(char value) => Append([value]);
+
+            /// <inheritdoc />
+            public override void Write(string? value) => Append(value.AsSpan());
+
+            /// <inheritdoc />
+            public override void Write(char[] buffer, int index, int count) => Append(buffer.AsSpan(index, count));
+
+            /// <inheritdoc />
+            public override void Write(ReadOnlySpan<char> buffer) => Append(buffer);
+
+            /// <inheritdoc />
+            public override void WriteLine() => Append("\n");
+
+            /// <inheritdoc />
             public override void WriteLine(string? value)
+            {
+                // One call, one line: the common case needs no copy into the buffer.
+                lock (_gate)
+                {
+                    if (_line.Length == 0 && (value is null || value.IndexOf('\n') < 0))
+                    {
+                        Emit(value ?? string.Empty);
+                        return;
+                    }
+                }
+
+                Append(value.AsSpan());
+                Append("\n");
+            }
+
+            /// <inheritdoc />
+            public override void WriteLine(ReadOnlySpan<char> buffer)
+            {
+                Append(buffer);
+                Append("\n");
+            }
+
+            /// <inheritdoc />
+            public override void WriteLine(char[] buffer, int index, int count) => WriteLine(buffer.AsSpan(index, count));
+
+            private void Append(ReadOnlySpan<char> text)
+            {
+                lock (_gate)
+                {
+                    while (!text.IsEmpty)
+                    {
+                        var end = text.IndexOf('\n');
+                        if (end < 0)
+                        {
+                            _line.Append(text);
+                            return;
+                        }
+
+                        _line.Append(text[..end]);
+                        text = text[(end + 1)..];
+
+                        // "\r\n" ends a line as "\n" does.
+                        if (_line.Length > 0 && _line[^1] == '\r')
+                        {
+                            _line.Length--;
+                        }
+
+                        var line = _line.ToString();
+                        _line.Clear();
+                        Emit(line);
+                    }
+                }
+            }
+
+            private static void Emit(string line)
             {
                 if (_writing)
                 {
@@ -266,7 +343,7 @@ public partial class ServiceManager
                 _writing = true;
                 try
                 {
-                    Log?.Info(value ?? string.Empty);
+                    Log?.Info(line);
                 }
                 finally
                 {

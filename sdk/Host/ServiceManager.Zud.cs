@@ -18,9 +18,14 @@ public partial class ServiceManager
 
     private volatile ZiriZud? _zud;
     private volatile bool _zudStopping;
+    private volatile bool _shuttingDown;
+    private volatile Task _zudStart = Task.CompletedTask;
 
     /// <summary>Settings of the next in-process registration server; null (the default) builds them from <see cref="DiscoveryTargetAddresses"/>.</summary>
     internal ZudOptions? ZudOptions { get; set; }
+
+    /// <summary>The latest start of the in-process registration server, with its closing line.</summary>
+    internal Task ZudStart => _zudStart;
 
     /// <summary>The in-process registration server while one exists.</summary>
     internal ZiriZud? Zud => _zud;
@@ -38,6 +43,17 @@ public partial class ServiceManager
         _zudStopping = true;
         EngineLog.Info("Stopping ZUD...");
         return StopZudAsync(zud);
+    }
+
+    /// <summary>
+    /// The program's own stop has begun: the in-process registration server and the device services take the calls
+    /// the program's own clients now end as that stop, not as failures. Any thread; the destruction still stops them.
+    /// </summary>
+    public void BeginShutdown()
+    {
+        _shuttingDown = true;
+        _zud?.BeginStop();
+        Server?.BeginShutdown();
     }
 
     // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
@@ -60,7 +76,7 @@ public partial class ServiceManager
 
     private void UpdateZud()
     {
-        if (RunZUD && _zud is null)
+        if (RunZUD && _zud is null && !_shuttingDown)
         {
             EngineLog.Info("Starting ZUD...");
             // Another registration server on the LAN ends the application with code 1, as the engine's own quit:
@@ -69,7 +85,7 @@ public partial class ServiceManager
             _zud = zud;
 
             // The default discovery port stays in force: the manager's own port is for finding servers.
-            _ = StartZudAsync(zud);
+            _zudStart = StartZudAsync(zud);
         }
         else if (!RunZUD && _zud is not null && !_zudStopping)
         {
@@ -94,16 +110,24 @@ public partial class ServiceManager
         };
     }
 
-    private static async Task StartZudAsync(ZiriZud zud)
+    // A stop that came during the start ends it (the probe is cancelled); such a start has nothing to report.
+    private async Task StartZudAsync(ZiriZud zud)
     {
         try
         {
             await zud.Start(-1).ConfigureAwait(false);
-            VornaChannels.Info("ZUD started.");
+            if (!_zudStopping && !_shuttingDown)
+            {
+                VornaChannels.Info("ZUD started.");
+            }
         }
-        catch (Exception e)
+        catch (Exception e) when (!_zudStopping && !_shuttingDown)
         {
             VornaChannels.Error("Failed in ServiceManager.StartZud. Error: " + e.Message);
+        }
+        catch (Exception)
+        {
+            // The start failed while the stop was under way; the stop reports the outcome.
         }
     }
 
@@ -111,7 +135,8 @@ public partial class ServiceManager
     {
         try
         {
-            await zud.Stop().WaitAsync(TimeSpan.FromMilliseconds(ZudStopTimeoutMilliseconds)).ConfigureAwait(false);
+            // The start's own last line comes before the stop's: the stop waits for the start it ended.
+            await Task.WhenAll(zud.Stop(), _zudStart).WaitAsync(TimeSpan.FromMilliseconds(ZudStopTimeoutMilliseconds)).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {

@@ -217,6 +217,7 @@ public partial class ServiceManager : Singleton<ServiceManager>
         }
 
         EngineLog.Info("Shutdown of Kelvo.VornaSDK services...");
+        BeginShutdown();
         var server = Server;
         if (server is null && _zud is null)
         {

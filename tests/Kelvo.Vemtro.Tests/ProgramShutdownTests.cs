@@ -72,6 +72,69 @@ public class ProgramShutdownTests : EngineFixture
         Assert.Equal("Kelvo.Vemtro stopped (SIGINT), a shutdown step did not finish", Log.Lines[^1].Message[..Log.Lines[^1].Message.IndexOf(" in ", StringComparison.Ordinal)]);
     }
 
+    [Fact]
+    public void Steps_RunInOrder_TheServicesBeforeTheVisionServer_TheWindowLast()
+    {
+        var order = new List<string>();
+        var scene = new SceneObject("scene").AddComponent<Farewell>();
+        scene.Said = order;
+        Engine.Frame();
+
+        var code = ProgramShutdown.Run(Engine.Loop, ExitReason.Terminate, new ProgramShutdown.Parts(
+            Services: () => Step(order, "services"),
+            StopRegistration: () => Step(order, "unregister vision"),
+            StopVision: () => Step(order, "stop vision"),
+            CloseWindow: () => order.Add("close window"),
+            Stopping: () => order.Add("stopping")));
+
+        Assert.Equal(ProgramShutdown.OrderlyExitCode, code);
+        Assert.Equal(["stopping", "unregister vision", "quit scene", "destroyed scene", "services", "stop vision", "close window"], order);
+    }
+
+    // Each bounded step is waited for on a clock the test holds: a step's task stands for the moment it finishes.
+    public static TheoryData<string, double, bool> BoundedSteps => new()
+    {
+        { "the vision server's unregistering", 2, false },
+        { "the vision server's unregistering", 2, true },
+        { "the device services' shutdown", 10, false },
+        { "the device services' shutdown", 10, true },
+        { "the vision server's shutdown", 3, false },
+        { "the vision server's shutdown", 3, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundedSteps))]
+    public void BoundedStep_FinishingAtItsBound_IsComplete_OneTickPastIt_IsLeftAndReported(string step, double boundSeconds, bool late)
+    {
+        var bound = TimeSpan.FromSeconds(boundSeconds);
+        var finishesAt = new Dictionary<Task, TimeSpan>();
+        var stepsRun = new List<string>();
+        Func<Task> Finishing(string name) => () =>
+        {
+            stepsRun.Add(name);
+            var task = new TaskCompletionSource().Task;
+            finishesAt[task] = name != step ? TimeSpan.Zero : late ? bound + TimeSpan.FromTicks(1) : bound;
+            return task;
+        };
+
+        var code = ProgramShutdown.Run(
+            Engine.Loop,
+            ExitReason.Interrupt,
+            new ProgramShutdown.Parts(Finishing("the device services' shutdown"), Finishing("the vision server's unregistering"), Finishing("the vision server's shutdown"), null),
+            (task, given) => finishesAt[task] <= given);
+
+        var missed = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Kelvo.Vemtro: {0} did not finish within {1} s.", step, boundSeconds);
+        Assert.Equal(late ? ProgramShutdown.IncompleteExitCode : ProgramShutdown.OrderlyExitCode, code);
+        Assert.Equal(late, Log.Errors().Contains(missed));
+        Assert.Equal(3, stepsRun.Count);
+    }
+
+    private static Task Step(List<string> order, string name)
+    {
+        order.Add(name);
+        return Task.CompletedTask;
+    }
+
     private sealed class Farewell : Behaviour
     {
         public List<string> Said = [];

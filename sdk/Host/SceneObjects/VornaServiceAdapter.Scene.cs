@@ -67,6 +67,10 @@ public partial class VornaServiceAdapter
             LogSink.Error("Failed in Stream Transform. Error: " + e.Status.Detail);
             throw;
         }
+        catch (Exception e) when ((token.IsCancellationRequested || e is IOException) && HostStopping)
+        {
+            // The host's own stop ended the stream (its own clients leave with it): an ending, not a failure.
+        }
         catch (Exception e) when (token.IsCancellationRequested || e is IOException)
         {
             // The peer cancelled or went away: nothing is left to tell it.

@@ -18,6 +18,7 @@ namespace Kelvo.Vorna.SDK;
 public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServiceBase, IAdapter
 {
     private readonly ObjectIdRegistry _registry = new();
+    private bool _hostStopping;
 
     /// <summary>Makes an adapter with an empty id registry over the engine-side service.</summary>
     /// <param name="vornaService">The scene's service; null when the scene has none (every scene call then fails).</param>
@@ -28,6 +29,13 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
 
     /// <inheritdoc />
     public bool LogRequests { get; set; }
+
+    /// <summary>True once the host's own stop has begun: a stream cancelled from then on ends with that stop.</summary>
+    internal bool HostStopping
+    {
+        get => Volatile.Read(ref _hostStopping);
+        set => Volatile.Write(ref _hostStopping, value);
+    }
 
     /// <summary>The engine-side service that does all scene work; replaceable at any time.</summary>
     public IVornaService? VornaService { get; set; }

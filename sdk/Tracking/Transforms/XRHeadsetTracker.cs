@@ -334,7 +334,7 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
                     }
                 }
             }
-            catch (Exception e)
+            catch (Exception e) when (!token.IsCancellationRequested)
             {
                 lock (_lock)
                 {
@@ -342,6 +342,10 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
                 }
 
                 VornaThread.Log?.Info("Error: " + e.Message + ", Stack: " + e.StackTrace);
+            }
+            catch (Exception)
+            {
+                // The tracker's own stop ended its streams: the line below says so.
             }
             finally
             {

@@ -61,4 +61,34 @@ public class ConfigTests
             Assert.Equal(udpPort, port);
         }
     }
+
+    [Fact]
+    public async Task ZudStop_DuringTheProbe_EndsTheStartWithoutBindingOrReporting()
+    {
+        var shared = ConfigLoader.Instance.Discovery;
+        var saved = shared.DiscoveryPort;
+        var lines = new CapturingLines();
+        var zud = new ZiriZud(new ZudOptions
+        {
+            Discovery = Loopback.Options(lines),
+            Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
+        });
+        try
+        {
+            // Nobody answers on this port, so the probe would wait out its whole time-out.
+            var start = zud.Start(Ports.FreeUdpPort());
+            await lines.WaitForAsync(l => l.StartsWith("DiscoveryClient sent: ", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+
+            await zud.Stop();
+
+            Assert.True(start.IsCompletedSuccessfully, "The start outlived the stop.");
+            Assert.Null(zud.DiscoveryServer!.LocalEndPoint);
+            Assert.DoesNotContain(lines.Output, l => l.StartsWith("Client got response: ", StringComparison.Ordinal) || l.StartsWith("Failed", StringComparison.Ordinal));
+            Assert.Empty(lines.Errors);
+        }
+        finally
+        {
+            shared.DiscoveryPort = saved;
+        }
+    }
 }

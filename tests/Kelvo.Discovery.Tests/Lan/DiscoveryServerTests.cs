@@ -54,18 +54,16 @@ public class DiscoveryServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Stop_WritesTheReceiveFailureOnce_AndAnswersNoMore()
+    public async Task Stop_EndsTheListeningWithoutAFailureLine_AndAnswersNoMore()
     {
         var port = _server.Port;
 
+        // Stop completes once the listening task has ended, so every line it will write is there.
         await _server.Stop();
         var reply = await Loopback.AskAsync(port, "1.0.0", timeoutMs: 300);
 
         Assert.Null(reply);
-        // The listener writes its failure on its own task once the socket closes; under load that can be late.
-        static bool ReceiveFailure(string l) => l.StartsWith("Failed in receving string from discovery server. Error: ", StringComparison.Ordinal);
-        SpinWait.SpinUntil(() => _lines.Output.Any(ReceiveFailure), TimeSpan.FromSeconds(10));
-        Assert.Single(_lines.Output, ReceiveFailure);
+        Assert.DoesNotContain(_lines.Output, l => l.StartsWith("Failed", StringComparison.Ordinal));
         Assert.Contains("Starting discovery server on port " + port.ToString(System.Globalization.CultureInfo.InvariantCulture), _lines.Output);
     }
 

@@ -166,4 +166,58 @@ public class RegistrationExchangeTests : IAsyncLifetime
         Assert.Empty(_server.Service.Components);
         Assert.Contains(lines.Output, l => l.StartsWith("RegistrationClient ", StringComparison.Ordinal) && l.Contains("KeepAliveLoop", StringComparison.Ordinal));
     }
+
+    // Who ends the calls: the server's own stop, the stop of the host that runs it (its own clients then leave), or a
+    // peer that leaves a running server. Only the last is the peer's cancellation, with the lines it has always had.
+    [Theory]
+    [InlineData("server stops", false)]
+    [InlineData("host stops", false)]
+    [InlineData("peer leaves", true)]
+    public async Task EndedCalls_WriteTheDisconnectLinesOnlyForAPeerThatLeaves(string ending, bool disconnectLines)
+    {
+        var events = await _server.ListenAsync();
+        var client = _server.NewClient();
+        var registering = client.Register([TestRegistrationServer.Record("headset")]);
+        await events.NextAsync(ComponentChangedType.ComponentAdded);
+        var removed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Service.CollectionChanged += (_, e) =>
+        {
+            if (e.Type == ComponentChangedType.ComponentRemoved)
+            {
+                removed.TrySetResult();
+            }
+        };
+
+        if (ending == "host stops")
+        {
+            _server.Service.BeginStop();
+        }
+
+        if (ending == "server stops")
+        {
+            await _server.Server.Stop();
+        }
+        else
+        {
+            client.Shutdown();
+            await removed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await _server.Lines.WaitForAsync(l => l.StartsWith("ComponentRegistrationService: componenet REMOVED: ", StringComparison.Ordinal));
+            if (ending == "host stops")
+            {
+                await _server.Server.Stop();
+            }
+        }
+
+        await registering.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Empty(_server.Service.Components);
+        if (disconnectLines)
+        {
+            await _server.Lines.WaitForAsync(l => l.EndsWith(" (keep alive)", StringComparison.Ordinal));
+            Assert.Contains(_server.Lines.Errors, l => l.StartsWith("Keep Alive Client Disconnect: DeviceComponent:", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(_server.Lines.Errors);
+        }
+    }
 }

@@ -48,6 +48,9 @@ public sealed class HeadsetPlaybackTests : HeadsetSceneFixture
         { "noise.bin", Noise(5000, 17, zeroFirst: false) },
         { "zeros.bin", Noise(5000, 23, zeroFirst: true) },
         { "nul.txt", "0.0\t0.0\tcam\0\t10.0.0.2\t{}\n"u8.ToArray() },
+        { "empty.rec", [] },
+        { "past-the-end.rec", Record(new SkeletonReply { Id = "cut" })[..^3] },
+        { "no-type-url.rec", Framed(new AnyWrapper { Any = new Any { Value = ByteString.CopyFromUtf8("no type") } }.ToByteArray()) },
     };
 
     [Theory]
@@ -112,9 +115,10 @@ public sealed class HeadsetPlaybackTests : HeadsetSceneFixture
     }
 
     // One record of the record form: its length, little-endian, then the wrapped message.
-    private static byte[] Record(IMessage message)
+    private static byte[] Record(IMessage message) => Framed(new AnyWrapper { Any = Any.Pack(message) }.ToByteArray());
+
+    private static byte[] Framed(byte[] body)
     {
-        var body = new AnyWrapper { Any = Any.Pack(message) }.ToByteArray();
         var record = new byte[4 + body.Length];
         BinaryPrimitives.WriteInt32LittleEndian(record, body.Length);
         body.CopyTo(record, 4);

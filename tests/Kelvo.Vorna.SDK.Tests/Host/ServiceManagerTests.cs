@@ -219,25 +219,65 @@ public class ServiceManagerTests : EngineFixture
             Assert.True(PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port)));
             var port = ServiceManager.Server!.Port;
 
-            // Whether the registration server was still running when the device's record left it.
-            bool? zudRunningAtRemoval = null;
-            registry.CollectionChanged += (_, e) =>
+            // Whether the device's record was still registered when the registration server's stop began. Read from
+            // the registry itself at that moment: the removal's event comes a moment after the record has left the
+            // registry, so a record gone just before the stop could otherwise look as if the stop took it.
+            bool? recordGoneAtStop = null;
+            void OnLine(LogLevel level, string text)
             {
-                if (e.Type == Kelvo.GRPC.ZUD.ComponentChangedType.ComponentRemoved && e.Components.Any(c => c.Port == port))
+                if (text == "Stopping ZUD...")
                 {
-                    zudRunningAtRemoval ??= !Log.Contains(LogLevel.Info, "Stopping ZUD...");
+                    recordGoneAtStop ??= !registry.Components.Any(c => c.Port == port);
                 }
-            };
+            }
+
+            EngineLog.MessageLogged += OnLine;
 
             Destroy(manager);
             await Bounded.WaitAsync(manager.ShutdownCompletion, ServiceContainerTests.TestTimeout, "The service host's shutdown");
+            EngineLog.MessageLogged -= OnLine;
 
             var lines = Log.Infos().ToList();
             var containerDone = lines.IndexOf("ServiceContainer.ShutdownAsync successfully completed.");
             var zudStopping = lines.IndexOf("Stopping ZUD...");
             Assert.True(containerDone >= 0 && containerDone < zudStopping && zudStopping < lines.IndexOf("ZUD stopped."), string.Join("\n", lines));
             Assert.Equal("Shutdown of Kelvo.VornaSDK services completed successfully.", lines.Last(l => l.StartsWith("Shutdown of", StringComparison.Ordinal)));
-            Assert.True(zudRunningAtRemoval, "The device's record left only with the registration server's stop.");
+            Assert.True(recordGoneAtStop, "The device's record left only with the registration server's stop.");
+        }
+        finally
+        {
+            shared.DiscoveryPort = savedDiscoveryPort;
+        }
+    }
+
+    [Fact]
+    public async Task Destroy_WhileTheZudProbes_EndsTheStartBeforeTheLastLine()
+    {
+        var shared = ConfigLoader.Instance.Discovery;
+        var savedDiscoveryPort = shared.DiscoveryPort;
+        try
+        {
+            // Nobody answers the probe on this port: left alone, the start would wait out the probe's time-out.
+            shared.DiscoveryPort = LoopbackZud.SilentUdpPort();
+            var manager = NewManager();
+            manager.ZudOptions = new ZudOptions
+            {
+                Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
+                Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
+            };
+            manager.RunZUD = true;
+            Assert.True(PumpUntil(() => manager.Zud?.DiscoveryServer is not null));
+            var zud = manager.Zud!;
+
+            Destroy(manager);
+            await Bounded.WaitAsync(manager.ShutdownCompletion, ServiceContainerTests.TestTimeout, "The service host's shutdown");
+
+            Assert.True(manager.ZudStart.IsCompleted, "The registration server's start outlived the shutdown.");
+            Assert.Null(zud.DiscoveryServer!.LocalEndPoint);
+            var lines = Log.Infos().ToList();
+            Assert.DoesNotContain("ZUD started.", lines);
+            Assert.True(lines.IndexOf("ZUD stopped.") < lines.IndexOf("Shutdown of Kelvo.VornaSDK services completed successfully."), string.Join("\n", lines));
+            Assert.Empty(Log.Errors());
         }
         finally
         {

@@ -101,7 +101,15 @@ public class XRHeadsetTrackerTests : EngineFixture
 
         Assert.True(dispatcher.PumpUntil(() => tracker.Reading.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.True(dispatcher.PumpUntil(() => dispatcher.Recorded.Lines.Any(l => l.Text == "Tracker for HeadsetB stopped.")));
-        Assert.Contains(dispatcher.Recorded.Lines, l => l.Text.StartsWith(stop ? "Error: Status(StatusCode=\"Cancelled\"" : "Error: Status(StatusCode=\"DeadlineExceeded\"", StringComparison.Ordinal));
+        if (stop)
+        {
+            // Its own stop is an ending, not a failure: the line above says all there is.
+            Assert.DoesNotContain(dispatcher.Recorded.Lines, l => l.Text.StartsWith("Error: ", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Contains(dispatcher.Recorded.Lines, l => l.Text.StartsWith("Error: Status(StatusCode=\"DeadlineExceeded\"", StringComparison.Ordinal));
+        }
     }
 
     // The first look-up answers; the second or the third never does, and its own deadline ends the reading.
