@@ -102,7 +102,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
             Assert.Contains("ffmpeg", media.Status.Detail, StringComparison.Ordinal);
             Assert.Equal(StatusCode.FailedPrecondition, stop.StatusCode);
             Assert.Equal(StatusCode.FailedPrecondition, Await(received.Ended).StatusCode);
-            Assert.Contains(Log.Errors(), l => l.StartsWith("VideoRecorder: Failed in StartMediaRecoder. Error: Video recording needs ffmpeg", StringComparison.Ordinal));
+            Assert.Contains(Log.Errors(), l => l.StartsWith("VideoRecorder: Failed in StartRecording. Error: Video recording needs ffmpeg", StringComparison.Ordinal));
             Assert.Empty(Await(camera.GetAllVideoFilesAsync(new Empty()).ResponseAsync).FileNames);
             Assert.False(IsSuspended());
         }
@@ -157,8 +157,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         var script = Path.Combine(folder, Ffmpeg.ProgramName);
         File.WriteAllText(script, """
             #!/bin/sh
-            for last; do :; done
-            printf 'partial' > "${last#file:}"
+            printf 'partial'
             head -c 65536 > /dev/null
             echo "[out#0/mp4 @ 0x1] Error writing trailer: No space left on device" >&2
             exit 1

@@ -166,7 +166,8 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         Assert.Equal((expected, _plugin.Errors), (media.StatusCode, media.Status.Detail));
         Assert.Equal(expected, stop.StatusCode);
         Assert.Equal(expected, tail.StatusCode);
-        Assert.Contains("VideoRecorder: Failed in StartMediaRecoder. Error: " + _plugin.Errors, Lines.At("Error"));
+        // Said once, by the start that met it, however many calls answer with it.
+        Assert.Equal(["VideoRecorder: Failed in StartRecording. Error: " + _plugin.Errors], Lines.At("Error").Where(l => l.Contains(_plugin.Errors, StringComparison.Ordinal)));
     }
 
     [Fact]
