@@ -27,6 +27,12 @@ if (args.Length is 1 or 2 && args[0] == "probe-main")
     return Kelvo.Bench.MainThreadProbe.Run(args.Length == 2 ? args[1] : Path.Combine("demo", "bin", "Release", "net10.0", "Kelvo.Vemtro.dll"));
 }
 
+// `probe-recording SECONDS [WIDTHxHEIGHT@FPS ...]`: how long the camera plugin's takes play against the wall time they took.
+if (args.Length >= 2 && args[0] == "probe-recording")
+{
+    return Kelvo.Bench.RecordingProbe.Run(double.Parse(args[1], CultureInfo.InvariantCulture), args[2..]);
+}
+
 if (args.Length == 2 && args[0] == "probe")
 {
     Kelvo.Bench.Probe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));

@@ -12,9 +12,8 @@ namespace Kelvo.Platform.Android;
 /// output pipe, and this session writes that into the file.
 /// </summary>
 /// <remarks>
-/// Each frame is stamped by ffmpeg with the moment it took the frame, so the video lasts as long as the take
-/// however few frames a loaded machine lets it encode; a frame the encoder was too slow for is dropped rather
-/// than sent late. Every write to the file is this session's, so a disk that fails at any moment (at the
+/// Each frame carries the time it was captured, so the video lasts as long as the take however few frames a
+/// loaded machine lets ffmpeg encode; a frame the encoder was too slow for is dropped rather than sent late. Every write to the file is this session's, so a disk that fails at any moment (at the
 /// file's creation, in the middle of the take, at its final flush) fails the recording and removes the file.
 /// The owner's calls (<see cref="Prepare"/>, <see cref="Start"/>, <see cref="Stop"/>) may come from any
 /// thread; the recording reports its end once through the callback given to <see cref="Start"/>.
@@ -207,31 +206,38 @@ internal sealed class RecordingSession
         var pattern = new TestPattern(Width, Height);
         var frame = new byte[pattern.FrameSize];
         var clock = Stopwatch.StartNew();
-        var lead = FirstFrameLead(DateTime.UtcNow, Fps);
         string? pipeError = null;
         var stdin = process.StandardInput.BaseStream;
-        for (long slot = 0; slot * 1000L < (long)MaxDurationMs * Fps && !HasFileError(); )
+        try
         {
-            var due = TimeSpan.FromSeconds(lead + slot / (double)Fps) - clock.Elapsed;
-            if (due > TimeSpan.Zero ? _stop.Wait(due) : _stop.IsSet)
+            var frames = new TimedFrameWriter(stdin, Width, Height, Fps);
+            var last = -1L;
+            for (long slot = 0; slot * 1000L < (long)MaxDurationMs * Fps && !HasFileError(); )
             {
-                break;
+                var due = TimeSpan.FromSeconds(slot / (double)Fps) - clock.Elapsed;
+                if (due > TimeSpan.Zero ? _stop.Wait(due) : _stop.IsSet)
+                {
+                    break;
+                }
+
+                WriteFrame(frames, pattern, frame, slot);
+                last = slot;
+
+                // The camera's next frame is the one due after now: frames a slow encoder had no time for are
+                // dropped, never queued late, and each frame carries its own time, so the take keeps its length.
+                slot = Math.Max(slot + 1, (long)Math.Ceiling(clock.Elapsed.TotalSeconds * Fps));
             }
 
-            pattern.Render(slot, frame);
-            try
+            // The picture at the stop ends the video there, however long ago the encoder took the one before it.
+            var end = Math.Min((long)(clock.Elapsed.TotalSeconds * Fps), ((long)MaxDurationMs * Fps - 1) / 1000);
+            if (end > last && !HasFileError())
             {
-                stdin.Write(frame, 0, frame.Length);
+                WriteFrame(frames, pattern, frame, end);
             }
-            catch (IOException e)
-            {
-                pipeError = "ffmpeg stopped taking frames (" + e.Message + ")";
-                break;
-            }
-
-            // The camera's next frame is the one due after now: frames a slow encoder had no time for are
-            // dropped, never queued late, so the take stays in step with the wall clock.
-            slot = Math.Max(slot + 1, (long)Math.Ceiling((clock.Elapsed.TotalSeconds - lead) * Fps));
+        }
+        catch (IOException e)
+        {
+            pipeError = "ffmpeg stopped taking frames (" + e.Message + ")";
         }
 
         try
@@ -272,18 +278,10 @@ internal sealed class RecordingSession
         return pipeError is null ? (null, false) : (pipeError + ": " + FfmpegErrors(), false);
     }
 
-    /// <summary>Seconds from <paramref name="now"/> to the first frame's write.</summary>
-    /// <remarks>
-    /// ffmpeg rounds the wall-clock time at which it takes a frame to the nearest slot of the nominal rate. Frames
-    /// written a quarter slot before a slot's middle land in that slot even when ffmpeg takes them up to three
-    /// quarters of a slot later; written at random phases, two neighbours could round into one slot and one
-    /// of them would be lost.
-    /// </remarks>
-    internal static double FirstFrameLead(DateTime now, int fps)
+    private void WriteFrame(TimedFrameWriter frames, TestPattern pattern, byte[] frame, long slot)
     {
-        var slots = (now - DateTime.UnixEpoch).TotalSeconds * fps;
-        var first = Math.Ceiling(slots + 0.25) - 0.25;
-        return (first - slots) / fps;
+        pattern.Render(slot, frame);
+        frames.Write(frame, slot * 1000 / Fps);
     }
 
     // The output thread: everything ffmpeg writes goes into the file as it comes (the live tail reads it), then
@@ -410,13 +408,9 @@ internal sealed class RecordingSession
         [
             "-hide_banner", "-nostats", "-loglevel", "error", "-y",
 
-            // Each frame is stamped when ffmpeg takes it, on the frame grid of the nominal rate; frames that fall
-            // on one slot are one frame (vfr), so a slow encoder makes fewer frames, never a shorter video.
-            "-use_wallclock_as_timestamps", "1",
-            "-f", "rawvideo", "-pix_fmt", "rgb24",
-            "-video_size", Width.ToString(CultureInfo.InvariantCulture) + "x" + Height.ToString(CultureInfo.InvariantCulture),
-            "-framerate", fps,
-            "-i", "pipe:0",
+            // Raw frames with the times they were captured (see TimedFrameWriter); the video keeps those times
+            // (vfr), so a slow encoder makes fewer frames, never a shorter video.
+            "-f", "matroska", "-i", "pipe:0",
             "-an", "-c:v", "mpeg4", "-b:v", BitRate.ToString(CultureInfo.InvariantCulture),
             "-fps_mode", "vfr",
 
