@@ -19,7 +19,9 @@ internal static class RecordingProbe
             return 1;
         }
 
-        var folder = Path.Combine(Path.GetTempPath(), "kelvo-recording-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        // KELVO_PROBE_FOLDER puts the videos on a disk of your choice (a small tmpfs shows a disk that fills).
+        var folder = Environment.GetEnvironmentVariable("KELVO_PROBE_FOLDER")
+            ?? Path.Combine(Path.GetTempPath(), "kelvo-recording-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Kelvo.Engine.Application.PersistentDataRoot = folder;
         AndroidBridge.Reset();
         AndroidJni.AttachCurrentThread();
@@ -48,6 +50,14 @@ internal static class RecordingProbe
             var wall = clock.Elapsed.TotalSeconds;
             plugin.CallStatic("StopRecording");
             var stop = clock.Elapsed.TotalSeconds - wall;
+            if (plugin.CallStatic<int>("GetErrorCode") != 0)
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: the take failed after {1:F2} s: {2}; file {3}",
+                    mode, wall, plugin.CallStatic<string>("GetErrors"), File.Exists(path) ? "left, " + new FileInfo(path).Length + " bytes" : "removed"));
+                failures++;
+                continue;
+            }
+
             var (duration, frames) = Probe(path);
             var ratio = duration / wall;
             var within = Math.Abs(ratio - 1) <= 0.1;
@@ -57,7 +67,7 @@ internal static class RecordingProbe
                 mode, wall, duration, frames, frames / Math.Max(duration, 1e-9), File.Exists(path) ? new FileInfo(path).Length : 0, ratio, within ? "within 10 %" : "OFF BY MORE THAN 10 %", stop));
         }
 
-        if (Environment.GetEnvironmentVariable("KELVO_PROBE_KEEP") is null)
+        if (Environment.GetEnvironmentVariable("KELVO_PROBE_KEEP") is null && Environment.GetEnvironmentVariable("KELVO_PROBE_FOLDER") is null)
         {
             Directory.Delete(folder, recursive: true);
         }

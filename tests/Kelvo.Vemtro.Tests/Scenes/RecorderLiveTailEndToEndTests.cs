@@ -149,6 +149,67 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         }
     }
 
+    /// <summary>When the disk fills during a take, and how much of the take it lets through.</summary>
+    public static readonly TheoryData<string, long, bool> DiskFillings = new()
+    {
+        { "before the take: no room for the file", -1, false },
+        { "at the take's first bytes", 0, false },
+        { "in the middle of the take, after the live tail had bytes", 16 * 1024, false },
+        { "at the stop, when the file is flushed to the disk", long.MaxValue / 2, true },
+    };
+
+    [FfmpegTheory]
+    [MemberData(nameof(DiskFillings))]
+    public void DiskThatFills_AtAnyMoment_FailsTheStopWithWhy_DeletesTheFile_ListsNothing_AndSaysItOnce(string moment, long room, bool failFlush)
+    {
+        var disk = new FillingDisk(room, failFlush);
+        AndroidBridge.Register(new Kelvo.Platform.Android.NativeCamera(disk.Open));
+        var (services, camera, channel) = Connect();
+        using var _ = channel;
+        using var tail = camera.StartRecorderStreaming(new Empty());
+        var received = Collect(tail);
+
+        var started = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "filled", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync);
+        var media = Record(() => Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync));
+        if (room > 0)
+        {
+            StepUntil(() => received.Bytes > 0, "the live tail's first bytes (" + moment + ")");
+        }
+
+        if (!failFlush)
+        {
+            // The take ends by itself once the disk is full; the frame loop notices.
+            StepUntil(() => received.Ended.IsCompleted, "the take to end on the full disk (" + moment + ")");
+        }
+
+        var stop = Assert.Throws<RpcException>(() => Await(camera.StopRecordingAsync(new Empty()).ResponseAsync));
+
+        Assert.Equal(room < 0, started.FileName.Length == 0);
+        Assert.Equal(room < 0, media is not null);
+        Assert.Equal(StatusCode.ResourceExhausted, stop.StatusCode);
+        Assert.Contains(FillingDisk.NoSpaceText, stop.Status.Detail, StringComparison.Ordinal);
+        Assert.Equal(StatusCode.ResourceExhausted, Await(received.Ended).StatusCode);
+        Assert.Empty(Await(camera.GetAllVideoFilesAsync(new Empty()).ResponseAsync).FileNames);
+        Assert.Empty(Directory.EnumerateFiles(VideoFolderPath()));
+        Assert.Single(Log.Errors(), l => l.StartsWith("VideoRecorder: ", StringComparison.Ordinal) && l.Contains(FillingDisk.NoSpaceText, StringComparison.Ordinal));
+        Assert.False(services.Camera.Recorder!.IsRecording);
+    }
+
+    private static string VideoFolderPath() => Path.Combine(Kelvo.Engine.Application.persistentDataPath, Kelvo.Platform.Android.NativeCamera.VideoFolderName);
+
+    private static Exception? Record(Action call)
+    {
+        try
+        {
+            call();
+            return null;
+        }
+        catch (RpcException e)
+        {
+            return e;
+        }
+    }
+
     // An "ffmpeg" that writes the start of the file, then finds the disk full, as ffmpeg reports it.
     private static string FullDiskEncoder()
     {
@@ -241,6 +302,18 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
 public sealed class FfmpegFactAttribute : FactAttribute
 {
     public FfmpegFactAttribute()
+    {
+        if (!Ffmpeg.IsAvailable)
+        {
+            Skip = "ffmpeg is not on PATH (test.sh installs it).";
+        }
+    }
+}
+
+/// <summary>A table of cases that record real videos: skipped when ffmpeg is not on PATH.</summary>
+public sealed class FfmpegTheoryAttribute : TheoryAttribute
+{
+    public FfmpegTheoryAttribute()
     {
         if (!Ffmpeg.IsAvailable)
         {
