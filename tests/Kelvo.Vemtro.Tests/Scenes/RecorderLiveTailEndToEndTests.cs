@@ -82,6 +82,56 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         StepUntil(() => !IsSuspended(), "the stop to give the live stream back");
     }
 
+    [FfmpegFact]
+    public void SceneDestroyed_DuringARecording_StopsIt_AndWaitsForTheEncoder_SoTheTakeIsWhole()
+    {
+        var (services, camera, channel) = Connect();
+        using var _ = channel;
+        using var tail = camera.StartRecorderStreaming(new Empty());
+        var received = Collect(tail);
+        var started = Await(camera.StartRecordingAsync(new StartRecordingRequest
+        {
+            FileName = "shutdown", CameraId = "1", Width = 640, Height = 480, FrameRate = 30, MaxDuration = 60,
+        }).ResponseAsync);
+        Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+        StepUntil(() => received.Bytes > 0, "the live tail's first bytes");
+        Assert.NotEmpty(EncoderChildren());
+
+        // As the program's shutdown destroys its scene.
+        Kelvo.Engine.EngineObject.DestroyImmediate(services.Root);
+
+        // The encoder has finished the file: it ends with the fragment index that closes a fragmented MP4.
+        Assert.Empty(EncoderChildren());
+        var file = File.ReadAllBytes(started.FileName);
+        Assert.Equal("mfro", System.Text.Encoding.ASCII.GetString(file, file.Length - 12, 4));
+        Assert.False(services.Camera.Recorder!.IsRecording || services.Camera.Recorder.IsRecordingReady);
+    }
+
+    // The ffmpeg processes this test process has started and that still run.
+    private static string[] EncoderChildren() =>
+        Directory.EnumerateDirectories("/proc")
+            .Select(static d => Path.Join(d, "stat"))
+            .Select(static stat =>
+            {
+                try
+                {
+                    return File.ReadAllText(stat);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return string.Empty;
+                }
+            })
+            .Where(static stat =>
+            {
+                // "pid (comm) state ppid ...": the name may hold spaces, so read after its closing parenthesis.
+                var close = stat.LastIndexOf(')');
+                var fields = close < 0 ? [] : stat[(close + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return stat.Contains("(ffmpeg)", StringComparison.Ordinal) && fields.Length > 1
+                    && fields[1] == Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            })
+            .ToArray();
+
     [Fact]
     public void WithoutFfmpeg_TheStartAndStopFail_WithWhy_AndTheLiveTailEndsWithThatStatus()
     {
