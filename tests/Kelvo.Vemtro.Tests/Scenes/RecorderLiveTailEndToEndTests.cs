@@ -20,6 +20,10 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
     private const string Suspended = "AndroidCameraAdapter: Camera stream suspended.";
     private const string Resumed = "AndroidCameraAdapter: Camera stream resummed.";
 
+    // What an encoder's start, a fragment or a finished file may take on a loaded machine (1080p takes beside twice as
+    // many busy loops as cores); a bound, not a wait: the waits end at the event.
+    private static readonly TimeSpan EncoderBound = TimeSpan.FromSeconds(90);
+
     [FfmpegFact]
     public void StoppedRecording_LiveTailCarriesEveryByteOfTheFile_EveryTime()
     {
@@ -34,13 +38,13 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
             var started = Await(camera.StartRecordingAsync(new StartRecordingRequest
             {
                 FileName = "tail" + take, CameraId = "0", Width = 1920, Height = 1080, FrameRate = 30, MaxDuration = 60,
-            }).ResponseAsync);
+            }).ResponseAsync, EncoderBound);
             Assert.EndsWith("tail" + take + ".mp4", started.FileName, StringComparison.Ordinal);
-            Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
-            StepUntil(() => received.Bytes > 8 * 1024, "the live tail to carry the first fragments");
+            Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync, EncoderBound);
+            StepUntil(() => received.Bytes > 8 * 1024, "the live tail to carry the first fragments", EncoderBound);
 
-            Await(camera.StopRecordingAsync(new Empty()).ResponseAsync);
-            var status = Await(received.Ended);
+            Await(camera.StopRecordingAsync(new Empty()).ResponseAsync, EncoderBound);
+            var status = Await(received.Ended, EncoderBound);
 
             var file = File.ReadAllBytes(started.FileName);
             Assert.Equal(StatusCode.OK, status.StatusCode);
@@ -62,9 +66,9 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         Engine.Frame();
         using var tail = camera.StartRecorderStreaming(new Empty());
         var received = Collect(tail);
-        var first = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "first", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync);
-        Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
-        StepUntil(() => received.Bytes > 0, "the first recording's bytes");
+        var first = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "first", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync, EncoderBound);
+        Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync, EncoderBound);
+        StepUntil(() => received.Bytes > 0, "the first recording's bytes", EncoderBound);
         var setting = services.Camera.Recorder!.CurrentSetting;
 
         var second = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "second", CameraId = "1", Width = 640, Height = 480, FrameRate = 30 }).ResponseAsync);
@@ -76,8 +80,8 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         Assert.DoesNotContain(Resumed, Log.Infos());
         Assert.False(received.Ended.IsCompleted);
 
-        Await(camera.StopRecordingAsync(new Empty()).ResponseAsync);
-        Assert.Equal(StatusCode.OK, Await(received.Ended).StatusCode);
+        Await(camera.StopRecordingAsync(new Empty()).ResponseAsync, EncoderBound);
+        Assert.Equal(StatusCode.OK, Await(received.Ended, EncoderBound).StatusCode);
         Assert.True(File.ReadAllBytes(first.FileName).AsSpan().SequenceEqual(received.ToArray()));
         StepUntil(() => !IsSuspended(), "the stop to give the live stream back");
     }
