@@ -36,6 +36,9 @@ internal sealed class RecordingSession
     private volatile bool _started;
     private volatile bool _abandoned;
 
+    // When the stop was asked for (a Stopwatch timestamp), or 0: the take ends there, not when the encoder lets go.
+    private long _stopAsked;
+
     // The first failure of a write to the file, under the gate.
     private Exception? _fileError;
 
@@ -125,6 +128,7 @@ internal sealed class RecordingSession
     public void Stop()
     {
         Thread? thread;
+        Interlocked.CompareExchange(ref _stopAsked, Stopwatch.GetTimestamp(), 0);
         lock (_gate)
         {
             _stop.Set();
@@ -205,6 +209,7 @@ internal sealed class RecordingSession
 
         var pattern = new TestPattern(Width, Height);
         var frame = new byte[pattern.FrameSize];
+        var start = Stopwatch.GetTimestamp();
         var clock = Stopwatch.StartNew();
         string? pipeError = null;
         var stdin = process.StandardInput.BaseStream;
@@ -228,8 +233,11 @@ internal sealed class RecordingSession
                 slot = Math.Max(slot + 1, (long)Math.Ceiling(clock.Elapsed.TotalSeconds * Fps));
             }
 
-            // The picture at the stop ends the video there, however long ago the encoder took the one before it.
-            var end = Math.Min((long)(clock.Elapsed.TotalSeconds * Fps), ((long)MaxDurationMs * Fps - 1) / 1000);
+            // The picture at the stop ends the video there, however long ago the encoder took the one before it
+            // (and however long after the stop it lets go of the last one).
+            var stopAsked = Interlocked.Read(ref _stopAsked);
+            var taken = stopAsked != 0 ? Stopwatch.GetElapsedTime(start, stopAsked) : clock.Elapsed;
+            var end = Math.Min((long)(taken.TotalSeconds * Fps), ((long)MaxDurationMs * Fps - 1) / 1000);
             if (end > last && !HasFileError())
             {
                 WriteFrame(frames, pattern, frame, end);

@@ -97,7 +97,10 @@ public sealed class RecordingEndToEndTests : HeadsetSceneFixture
 
             // The encoder had far fewer frames than the rate asks for, and the video still lasts the take.
             Assert.True(frames < stopped.TotalSeconds * 30 / 3, frames + " frames in " + stopped.TotalSeconds + " s: the encoder was not slow");
-            Assert.InRange(duration, 0.9 * (stopAsked - running).TotalSeconds, 1.1 * stopped.TotalSeconds);
+            Assert.True(
+                duration >= 0.9 * (stopAsked - running).TotalSeconds && duration <= 1.1 * stopped.TotalSeconds,
+                string.Format(CultureInfo.InvariantCulture, "video {0} s of {1} frames; recording from {2:F2} s, stop asked at {3:F2} s, stopped at {4:F2} s",
+                    duration, frames, running.TotalSeconds, stopAsked.TotalSeconds, stopped.TotalSeconds));
         }
         finally
         {
