@@ -363,6 +363,18 @@ public partial class VideoRecorder : IVideoRecorder
         EndRecording(failure);
     }
 
+    /// <summary>Whether a live reader holds the recorder stream slot (one that no stop or newer reader has ended).</summary>
+    internal bool HasRecorderStream
+    {
+        get
+        {
+            lock (_slotGate)
+            {
+                return _recorderStream is not null;
+            }
+        }
+    }
+
     /// <inheritdoc />
     public BlockingCollection<byte[]> GetRecorderStream()
     {

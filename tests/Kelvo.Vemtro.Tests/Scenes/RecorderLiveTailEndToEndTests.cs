@@ -33,7 +33,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         // The race lost the end of the file in most runs: a few takes in a row must all be whole.
         for (var take = 0; take < 3; take++)
         {
-            using var tail = camera.StartRecorderStreaming(new Empty());
+            using var tail = OpenTail(camera, services);
             var received = Collect(tail);
             var started = Await(camera.StartRecordingAsync(new StartRecordingRequest
             {
@@ -64,7 +64,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         using var _ = channel;
         services.Camera.StartStreaming(320, 240, 30, 20, false);
         Engine.Frame();
-        using var tail = camera.StartRecorderStreaming(new Empty());
+        using var tail = OpenTail(camera, services);
         var received = Collect(tail);
         var first = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "first", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync, EncoderBound);
         Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync, EncoderBound);
@@ -91,7 +91,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
     {
         var (services, camera, channel) = Connect();
         using var _ = channel;
-        using var tail = camera.StartRecorderStreaming(new Empty());
+        using var tail = OpenTail(camera, services);
         var received = Collect(tail);
         var started = Await(camera.StartRecordingAsync(new StartRecordingRequest
         {
@@ -141,7 +141,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
     {
         var (services, camera, channel) = Connect();
         using var _ = channel;
-        using var tail = camera.StartRecorderStreaming(new Empty());
+        using var tail = OpenTail(camera, services);
         var received = Collect(tail);
         var path = Environment.GetEnvironmentVariable("PATH");
         Environment.SetEnvironmentVariable("PATH", string.Empty);
@@ -171,7 +171,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
     {
         var (services, camera, channel) = Connect();
         using var _ = channel;
-        using var tail = camera.StartRecorderStreaming(new Empty());
+        using var tail = OpenTail(camera, services);
         var received = Collect(tail);
         var path = Environment.GetEnvironmentVariable("PATH");
         var encoder = FullDiskEncoder();
@@ -220,7 +220,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         AndroidBridge.Register(new Kelvo.Platform.Android.NativeCamera(disk.Open));
         var (services, camera, channel) = Connect();
         using var _ = channel;
-        using var tail = camera.StartRecorderStreaming(new Empty());
+        using var tail = OpenTail(camera, services);
         var received = Collect(tail);
 
         var started = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "filled", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync);
@@ -283,6 +283,14 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         return script;
+    }
+
+    // Opens the live tail and steps until the recorder holds it: a start that came before it would find no reader.
+    private AsyncServerStreamingCall<BytesMessage> OpenTail(CameraClient camera, HeadsetServices services)
+    {
+        var tail = camera.StartRecorderStreaming(new Empty());
+        StepUntil(() => ((Kelvo.Vorna.SDK.CameraAdapters.VideoRecorder)services.Camera.Recorder!).HasRecorderStream, "the recorder to hold the live tail");
+        return tail;
     }
 
     private bool IsSuspended() => Log.Infos().Count(l => l == Suspended) > Log.Infos().Count(l => l == Resumed);
