@@ -33,6 +33,18 @@ if (args.Length == 2 && args[0] == "peer")
     return args[1] == "record" ? await Kelvo.Bench.ExitPathPeer.StartRecordingAsync() : await Kelvo.Bench.ExitPathPeer.HoldStreamsAsync();
 }
 
+// `probe-recording SECONDS [WIDTHxHEIGHT@FPS ...]`: how long the camera plugin's takes play against the wall time they took.
+if (args.Length >= 2 && args[0] == "probe-recording")
+{
+    return Kelvo.Bench.RecordingProbe.Run(double.Parse(args[1], CultureInfo.InvariantCulture), args[2..]);
+}
+
+// `probe-shutdown-recording PROGRAM`: whether a recording's ffmpeg outlives the program stopped with SIGTERM during the take.
+if (args.Length == 2 && args[0] == "probe-shutdown-recording")
+{
+    return Kelvo.Bench.ShutdownRecordingProbe.Run(args[1]);
+}
+
 if (args.Length == 2 && args[0] == "probe")
 {
     Kelvo.Bench.Probe.Run(int.Parse(args[1], CultureInfo.InvariantCulture));

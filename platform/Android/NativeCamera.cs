@@ -60,6 +60,7 @@ public sealed partial class NativeCamera : JavaClassDefinition
     ];
 
     private readonly object _gate = new();
+    private readonly Func<string, Stream> _openRecordingFile;
     private JavaActivity? _activity;
     private int _guiThreadId;
     private RecordingSession? _session;
@@ -82,8 +83,16 @@ public sealed partial class NativeCamera : JavaClassDefinition
 
     /// <summary>Defines the plugin's static methods.</summary>
     public NativeCamera()
+        : this(RecordingSession.OpenFile)
+    {
+    }
+
+    /// <summary>Defines the plugin's static methods, with the recordings written through <paramref name="openRecordingFile"/>.</summary>
+    /// <param name="openRecordingFile">Creates a recording's file for writing (a test gives a disk that fails).</param>
+    internal NativeCamera(Func<string, Stream> openRecordingFile)
         : base(Name)
     {
+        _openRecordingFile = openRecordingFile;
         DefineStatic("Initialize", JavaType.StringArray, [JavaType.Object], args => Initialize(args[0]));
         DefineStatic("GetLensFacing", JavaType.Int, [JavaType.String], args => Camera(args[0]).LensFacing);
         DefineStatic("GetResolutions", JavaType.IntArray, [JavaType.String], args => Camera(args[0]).Modes.SelectMany(static m => new[] { m.Width, m.Height }).ToArray());
@@ -177,7 +186,7 @@ public sealed partial class NativeCamera : JavaClassDefinition
             var name = fileName!.EndsWith(VideoExtension, StringComparison.OrdinalIgnoreCase) ? fileName : fileName + VideoExtension;
             var path = Path.GetFullPath(Path.Combine(activity.FilesDir, VideoFolderName, name));
             var bitRate = _videoEncodingBitRate > 0 ? _videoEncodingBitRate : 10_000_000;
-            var session = new RecordingSession(path, ffmpeg, width, height, fps, Math.Max(1, maxDurationMs), bitRate);
+            var session = new RecordingSession(path, ffmpeg, width, height, fps, Math.Max(1, maxDurationMs), bitRate, _openRecordingFile);
             try
             {
                 if (FreeBytes(Path.GetDirectoryName(path)!) is { } free && free < Math.Max(MinFreeBytes, bitRate / 8L))
@@ -191,6 +200,10 @@ public sealed partial class NativeCamera : JavaClassDefinition
             {
                 return Refuse("Could not create the recording file: " + e.Message, RecordingSession.IsOutOfSpace(e) ? ErrorNoSpace : ErrorUnavailable);
             }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                return Refuse("Could not start ffmpeg: " + e.Message);
+            }
 
             _session = session;
             _lastError = null;
@@ -199,11 +212,11 @@ public sealed partial class NativeCamera : JavaClassDefinition
         }
     }
 
+    // The caller hears why through GetErrors and GetErrorCode, and says it; the plugin keeps quiet about it.
     private string Refuse(string error, int code = ErrorUnavailable)
     {
         _lastError = error;
         _lastErrorCode = code;
-        EngineLog.Error("NativeCamera: " + error);
         return string.Empty;
     }
 

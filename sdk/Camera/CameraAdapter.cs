@@ -205,6 +205,12 @@ public abstract class CameraAdapter : ICameraService
     {
     }
 
+    /// <summary>Called once when the camera service is destroyed (the scene's end, the program's shutdown), on the main thread; nothing in the base.</summary>
+    /// <remarks>The adapter lives on for the process: a later camera service starts it again.</remarks>
+    public virtual void Stop()
+    {
+    }
+
     /// <summary>Atomically increments the frame counter and answers the new value.</summary>
     public long GetFrameId() => Interlocked.Increment(ref _id);
 

@@ -132,6 +132,23 @@ public class CameraService : Singleton<CameraService>, ICameraService
     /// <remarks>Runs every frame once started; the adapter's producer lives in its <c>Update</c>.</remarks>
     protected override void Update() => _cameraAdapter?.Update();
 
+    /// <remarks>Runs when the scene is destroyed: the adapter stops what must not outlive the scene (a recording).</remarks>
+    protected override void OnDestroy()
+    {
+        try
+        {
+            _cameraAdapter?.Stop();
+        }
+        catch (Exception e)
+        {
+            LogError("The camera adapter's stop failed: " + e.Message);
+        }
+        finally
+        {
+            base.OnDestroy();
+        }
+    }
+
     // The host decides the platform only in its own first frame, and nothing orders the two starts; the
     // decision is a pure function of the configured value and the system, so making it here gives the
     // adapter the host will also settle on.

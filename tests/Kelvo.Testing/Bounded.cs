@@ -16,6 +16,14 @@ public static class Bounded
         }
     }
 
+    /// <summary>The result of <paramref name="task"/> once it ends, failing the test after <paramref name="bound"/>.</summary>
+    /// <inheritdoc cref="Wait(Task, TimeSpan, string)"/>
+    public static T Result<T>(Task<T> task, TimeSpan bound, string what)
+    {
+        Wait(task, bound, what);
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <inheritdoc cref="Wait(Task, TimeSpan, string)"/>
     public static async Task WaitAsync(Task task, TimeSpan bound, string what)
     {

@@ -67,6 +67,17 @@ public class AndroidCameraAdapter : DesktopCameraAdapter
 
     /// <inheritdoc />
     /// <remarks>
+    /// A recording still prepared or running is stopped, and its encoder waited for (bounded by the plugin's
+    /// stop), so no encoder outlives the program and the take is a whole file or none.
+    /// </remarks>
+    public override void Stop()
+    {
+        base.Stop();
+        StopAnyRecording();
+    }
+
+    /// <inheritdoc />
+    /// <remarks>
     /// While the registration link is down (or no host runs) a prepared or running recording is stopped, so a
     /// recording started by a remote client does not outlive its client's reach.
     /// </remarks>
@@ -79,6 +90,11 @@ public class AndroidCameraAdapter : DesktopCameraAdapter
             return;
         }
 
+        StopAnyRecording();
+    }
+
+    private void StopAnyRecording()
+    {
         if (_recorder.IsRecording || _recorder.IsRecordingReady)
         {
             try

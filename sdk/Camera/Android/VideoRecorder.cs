@@ -48,6 +48,9 @@ public partial class VideoRecorder : IVideoRecorder
     // Why the last take could not be made or failed (under the slot gate); cleared by an accepted start.
     private RecordingFailedException? _failure;
 
+    // The take failure already logged (under the slot gate): a failure is said once, by whichever call meets it first.
+    private RecordingFailedException? _loggedFailure;
+
     /// <summary>Makes the bridge (which enumerates the cameras) and the list of recording modes.</summary>
     /// <exception cref="Kelvo.Platform.Android.JavaException">The plugin is missing or failed.</exception>
     public VideoRecorder()
@@ -183,6 +186,11 @@ public partial class VideoRecorder : IVideoRecorder
                 _mediaStarted = false;
                 _failure = failure;
             }
+
+            if (failure is not null)
+            {
+                LogFailureOnce(failure, nameof(StartRecording));
+            }
         }
 
         Log(string.Format(CultureInfo.InvariantCulture, "Starting high speed camera recordings. File: {0} Settings: {1}", file, setting));
@@ -219,7 +227,14 @@ public partial class VideoRecorder : IVideoRecorder
             // recording the plugin could not make is the take's failure, which its stop reports too.
             var takeFailure = TakeFailure();
             var failure = takeFailure ?? NotPreparedFailure();
-            LogError(failure.Message, nameof(StartMediaRecoder));
+            if (takeFailure is null)
+            {
+                LogError(failure.Message, nameof(StartMediaRecoder));
+            }
+            else
+            {
+                LogFailureOnce(takeFailure, nameof(StartMediaRecoder));
+            }
             lock (_slotGate)
             {
                 _mediaStarted = false;
@@ -267,8 +282,13 @@ public partial class VideoRecorder : IVideoRecorder
         {
             if (!nativeCamera.IsRecording && !nativeCamera.IsRecordingReady)
             {
-                LogError("Cannot stop recording. Camera is not recording.", nameof(StopRecording));
+                // A take that failed is answered with why it failed; the refusal is for a take that simply ended.
                 var failed = TakeFailure();
+                if (failed is null)
+                {
+                    LogError("Cannot stop recording. Camera is not recording.", nameof(StopRecording));
+                }
+
                 EndRecording(failed);
                 ThrowIfFailed(failed);
                 return;
@@ -337,10 +357,22 @@ public partial class VideoRecorder : IVideoRecorder
         }
         else
         {
-            LogError("The recording failed: " + failure.Message, "Recording");
+            LogFailureOnce(failure, "Recording");
         }
 
         EndRecording(failure);
+    }
+
+    /// <summary>Whether a live reader holds the recorder stream slot (one that no stop or newer reader has ended).</summary>
+    internal bool HasRecorderStream
+    {
+        get
+        {
+            lock (_slotGate)
+            {
+                return _recorderStream is not null;
+            }
+        }
     }
 
     /// <inheritdoc />
@@ -430,17 +462,33 @@ public partial class VideoRecorder : IVideoRecorder
         ResumeLiveStream();
     }
 
-    private static void ThrowIfFailed(RecordingFailedException? failure)
+    private void ThrowIfFailed(RecordingFailedException? failure)
     {
         if (failure is not null)
         {
-            LogError(failure.Message, nameof(StopRecording));
+            LogFailureOnce(failure, nameof(StopRecording));
             throw failure;
         }
     }
 
+    // One line per failed take, however many calls answer with it (the start, the frame loop's check, the stop).
+    private void LogFailureOnce(RecordingFailedException failure, string caller)
+    {
+        lock (_slotGate)
+        {
+            if (ReferenceEquals(_loggedFailure, failure))
+            {
+                return;
+            }
+
+            _loggedFailure = failure;
+        }
+
+        LogError(failure.Message, caller);
+    }
+
     // The failure of the last take, when no recording could be made or it failed: the recorder's own record,
-    // else the plugin's (which a recording that failed on its own has left there).
+    // else the plugin's (which a recording that failed on its own has left there), kept as the take's.
     private RecordingFailedException? TakeFailure()
     {
         lock (_slotGate)
@@ -451,7 +499,15 @@ public partial class VideoRecorder : IVideoRecorder
             }
         }
 
-        return nativeCamera.LastFailure();
+        if (nativeCamera.LastFailure() is not { } failure)
+        {
+            return null;
+        }
+
+        lock (_slotGate)
+        {
+            return _failure ??= failure;
+        }
     }
 
     // Why the plugin runs no recording after it was asked to start one, when no take failed: none was prepared.

@@ -77,15 +77,17 @@ public abstract class HeadsetSceneFixture : EngineFixture
         return (services, device!);
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails the test on time-out.</summary>
-    protected void StepUntil(Func<bool> done, string what)
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails the test after <paramref name="bound"/> (<see cref="Timeout"/> unless given).</summary>
+    protected void StepUntil(Func<bool> done, string what, TimeSpan? bound = null)
     {
         var clock = Stopwatch.StartNew();
+        var limit = bound ?? Timeout;
         while (!done())
         {
-            if (clock.Elapsed > Timeout)
+            if (clock.Elapsed > limit)
             {
-                Assert.Fail("Timed out waiting for " + what + ".\n" + string.Join("\n", Log.Lines.Select(l => l.Level + ": " + l.Message)));
+                Assert.Fail("Timed out after " + limit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s waiting for " + what + ".\n"
+                    + string.Join("\n", Log.Lines.Select(l => l.Level + ": " + l.Message)));
             }
 
             Engine.Frame();
@@ -94,16 +96,16 @@ public abstract class HeadsetSceneFixture : EngineFixture
     }
 
     /// <summary>Steps frames until <paramref name="task"/> ends, then gives its result (or its failure).</summary>
-    protected T Await<T>(Task<T> task)
+    protected T Await<T>(Task<T> task, TimeSpan? bound = null)
     {
-        StepUntil(() => task.IsCompleted, "a call to finish");
+        StepUntil(() => task.IsCompleted, "a call to finish", bound);
         return task.GetAwaiter().GetResult();
     }
 
-    /// <inheritdoc cref="Await{T}(Task{T})"/>
-    protected void Await(Task task)
+    /// <inheritdoc cref="Await{T}(Task{T}, TimeSpan?)"/>
+    protected void Await(Task task, TimeSpan? bound = null)
     {
-        StepUntil(() => task.IsCompleted, "a call to finish");
+        StepUntil(() => task.IsCompleted, "a call to finish", bound);
         task.GetAwaiter().GetResult();
     }
 

@@ -20,6 +20,10 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
     private const string Suspended = "AndroidCameraAdapter: Camera stream suspended.";
     private const string Resumed = "AndroidCameraAdapter: Camera stream resummed.";
 
+    // What an encoder's start, a fragment or a finished file may take on a loaded machine (1080p takes beside twice as
+    // many busy loops as cores); a bound, not a wait: the waits end at the event.
+    private static readonly TimeSpan EncoderBound = TimeSpan.FromSeconds(90);
+
     [FfmpegFact]
     public void StoppedRecording_LiveTailCarriesEveryByteOfTheFile_EveryTime()
     {
@@ -29,18 +33,18 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         // The race lost the end of the file in most runs: a few takes in a row must all be whole.
         for (var take = 0; take < 3; take++)
         {
-            using var tail = camera.StartRecorderStreaming(new Empty());
+            using var tail = OpenTail(camera, services);
             var received = Collect(tail);
             var started = Await(camera.StartRecordingAsync(new StartRecordingRequest
             {
                 FileName = "tail" + take, CameraId = "0", Width = 1920, Height = 1080, FrameRate = 30, MaxDuration = 60,
-            }).ResponseAsync);
+            }).ResponseAsync, EncoderBound);
             Assert.EndsWith("tail" + take + ".mp4", started.FileName, StringComparison.Ordinal);
-            Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
-            StepUntil(() => received.Bytes > 8 * 1024, "the live tail to carry the first fragments");
+            Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync, EncoderBound);
+            StepUntil(() => received.Bytes > 8 * 1024, "the live tail to carry the first fragments", EncoderBound);
 
-            Await(camera.StopRecordingAsync(new Empty()).ResponseAsync);
-            var status = Await(received.Ended);
+            Await(camera.StopRecordingAsync(new Empty()).ResponseAsync, EncoderBound);
+            var status = Await(received.Ended, EncoderBound);
 
             var file = File.ReadAllBytes(started.FileName);
             Assert.Equal(StatusCode.OK, status.StatusCode);
@@ -60,11 +64,11 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         using var _ = channel;
         services.Camera.StartStreaming(320, 240, 30, 20, false);
         Engine.Frame();
-        using var tail = camera.StartRecorderStreaming(new Empty());
+        using var tail = OpenTail(camera, services);
         var received = Collect(tail);
-        var first = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "first", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync);
-        Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
-        StepUntil(() => received.Bytes > 0, "the first recording's bytes");
+        var first = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "first", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync, EncoderBound);
+        Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync, EncoderBound);
+        StepUntil(() => received.Bytes > 0, "the first recording's bytes", EncoderBound);
         var setting = services.Camera.Recorder!.CurrentSetting;
 
         var second = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "second", CameraId = "1", Width = 640, Height = 480, FrameRate = 30 }).ResponseAsync);
@@ -76,18 +80,68 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         Assert.DoesNotContain(Resumed, Log.Infos());
         Assert.False(received.Ended.IsCompleted);
 
-        Await(camera.StopRecordingAsync(new Empty()).ResponseAsync);
-        Assert.Equal(StatusCode.OK, Await(received.Ended).StatusCode);
+        Await(camera.StopRecordingAsync(new Empty()).ResponseAsync, EncoderBound);
+        Assert.Equal(StatusCode.OK, Await(received.Ended, EncoderBound).StatusCode);
         Assert.True(File.ReadAllBytes(first.FileName).AsSpan().SequenceEqual(received.ToArray()));
         StepUntil(() => !IsSuspended(), "the stop to give the live stream back");
     }
+
+    [FfmpegFact]
+    public void SceneDestroyed_DuringARecording_StopsIt_AndWaitsForTheEncoder_SoTheTakeIsWhole()
+    {
+        var (services, camera, channel) = Connect();
+        using var _ = channel;
+        using var tail = OpenTail(camera, services);
+        var received = Collect(tail);
+        var started = Await(camera.StartRecordingAsync(new StartRecordingRequest
+        {
+            FileName = "shutdown", CameraId = "1", Width = 640, Height = 480, FrameRate = 30, MaxDuration = 60,
+        }).ResponseAsync);
+        Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync);
+        StepUntil(() => received.Bytes > 0, "the live tail's first bytes");
+        Assert.NotEmpty(EncoderChildren());
+
+        // As the program's shutdown destroys its scene.
+        Kelvo.Engine.EngineObject.DestroyImmediate(services.Root);
+
+        // The encoder has finished the file: it ends with the fragment index that closes a fragmented MP4.
+        Assert.Empty(EncoderChildren());
+        var file = File.ReadAllBytes(started.FileName);
+        Assert.Equal("mfro", System.Text.Encoding.ASCII.GetString(file, file.Length - 12, 4));
+        Assert.False(services.Camera.Recorder!.IsRecording || services.Camera.Recorder.IsRecordingReady);
+    }
+
+    // The ffmpeg processes this test process has started and that still run.
+    private static string[] EncoderChildren() =>
+        Directory.EnumerateDirectories("/proc")
+            .Select(static d => Path.Join(d, "stat"))
+            .Select(static stat =>
+            {
+                try
+                {
+                    return File.ReadAllText(stat);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return string.Empty;
+                }
+            })
+            .Where(static stat =>
+            {
+                // "pid (comm) state ppid ...": the name may hold spaces, so read after its closing parenthesis.
+                var close = stat.LastIndexOf(')');
+                var fields = close < 0 ? [] : stat[(close + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return stat.Contains("(ffmpeg)", StringComparison.Ordinal) && fields.Length > 1
+                    && fields[1] == Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            })
+            .ToArray();
 
     [Fact]
     public void WithoutFfmpeg_TheStartAndStopFail_WithWhy_AndTheLiveTailEndsWithThatStatus()
     {
         var (services, camera, channel) = Connect();
         using var _ = channel;
-        using var tail = camera.StartRecorderStreaming(new Empty());
+        using var tail = OpenTail(camera, services);
         var received = Collect(tail);
         var path = Environment.GetEnvironmentVariable("PATH");
         Environment.SetEnvironmentVariable("PATH", string.Empty);
@@ -102,7 +156,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
             Assert.Contains("ffmpeg", media.Status.Detail, StringComparison.Ordinal);
             Assert.Equal(StatusCode.FailedPrecondition, stop.StatusCode);
             Assert.Equal(StatusCode.FailedPrecondition, Await(received.Ended).StatusCode);
-            Assert.Contains(Log.Errors(), l => l.StartsWith("VideoRecorder: Failed in StartMediaRecoder. Error: Video recording needs ffmpeg", StringComparison.Ordinal));
+            Assert.Contains(Log.Errors(), l => l.StartsWith("VideoRecorder: Failed in StartRecording. Error: Video recording needs ffmpeg", StringComparison.Ordinal));
             Assert.Empty(Await(camera.GetAllVideoFilesAsync(new Empty()).ResponseAsync).FileNames);
             Assert.False(IsSuspended());
         }
@@ -117,7 +171,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
     {
         var (services, camera, channel) = Connect();
         using var _ = channel;
-        using var tail = camera.StartRecorderStreaming(new Empty());
+        using var tail = OpenTail(camera, services);
         var received = Collect(tail);
         var path = Environment.GetEnvironmentVariable("PATH");
         var encoder = FullDiskEncoder();
@@ -149,6 +203,67 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         }
     }
 
+    /// <summary>When the disk fills during a take, and how much of the take it lets through.</summary>
+    public static readonly TheoryData<string, long, bool> DiskFillings = new()
+    {
+        { "before the take: no room for the file", -1, false },
+        { "at the take's first bytes", 0, false },
+        { "in the middle of the take, after the live tail had bytes", 16 * 1024, false },
+        { "at the stop, when the file is flushed to the disk", long.MaxValue / 2, true },
+    };
+
+    [FfmpegTheory]
+    [MemberData(nameof(DiskFillings))]
+    public void DiskThatFills_AtAnyMoment_FailsTheStopWithWhy_DeletesTheFile_ListsNothing_AndSaysItOnce(string moment, long room, bool failFlush)
+    {
+        var disk = new FillingDisk(room, failFlush);
+        AndroidBridge.Register(new Kelvo.Platform.Android.NativeCamera(disk.Open));
+        var (services, camera, channel) = Connect();
+        using var _ = channel;
+        using var tail = OpenTail(camera, services);
+        var received = Collect(tail);
+
+        var started = Await(camera.StartRecordingAsync(new StartRecordingRequest { FileName = "filled", UseBestSetting = true, MaxDuration = 60 }).ResponseAsync);
+        var media = Record(() => Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }).ResponseAsync));
+        if (room > 0)
+        {
+            StepUntil(() => received.Bytes > 0, "the live tail's first bytes (" + moment + ")");
+        }
+
+        if (!failFlush)
+        {
+            // The take ends by itself once the disk is full; the frame loop notices.
+            StepUntil(() => received.Ended.IsCompleted, "the take to end on the full disk (" + moment + ")");
+        }
+
+        var stop = Assert.Throws<RpcException>(() => Await(camera.StopRecordingAsync(new Empty()).ResponseAsync));
+
+        Assert.Equal(room < 0, started.FileName.Length == 0);
+        Assert.Equal(room < 0, media is not null);
+        Assert.Equal(StatusCode.ResourceExhausted, stop.StatusCode);
+        Assert.Contains(FillingDisk.NoSpaceText, stop.Status.Detail, StringComparison.Ordinal);
+        Assert.Equal(StatusCode.ResourceExhausted, Await(received.Ended).StatusCode);
+        Assert.Empty(Await(camera.GetAllVideoFilesAsync(new Empty()).ResponseAsync).FileNames);
+        Assert.Empty(Directory.EnumerateFiles(VideoFolderPath()));
+        Assert.Single(Log.Errors(), l => l.StartsWith("VideoRecorder: ", StringComparison.Ordinal) && l.Contains(FillingDisk.NoSpaceText, StringComparison.Ordinal));
+        Assert.False(services.Camera.Recorder!.IsRecording);
+    }
+
+    private static string VideoFolderPath() => Path.Combine(Kelvo.Engine.Application.persistentDataPath, Kelvo.Platform.Android.NativeCamera.VideoFolderName);
+
+    private static Exception? Record(Action call)
+    {
+        try
+        {
+            call();
+            return null;
+        }
+        catch (RpcException e)
+        {
+            return e;
+        }
+    }
+
     // An "ffmpeg" that writes the start of the file, then finds the disk full, as ffmpeg reports it.
     private static string FullDiskEncoder()
     {
@@ -157,8 +272,7 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
         var script = Path.Combine(folder, Ffmpeg.ProgramName);
         File.WriteAllText(script, """
             #!/bin/sh
-            for last; do :; done
-            printf 'partial' > "${last#file:}"
+            printf 'partial'
             head -c 65536 > /dev/null
             echo "[out#0/mp4 @ 0x1] Error writing trailer: No space left on device" >&2
             exit 1
@@ -169,6 +283,14 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         return script;
+    }
+
+    // Opens the live tail and steps until the recorder holds it: a start that came before it would find no reader.
+    private AsyncServerStreamingCall<BytesMessage> OpenTail(CameraClient camera, HeadsetServices services)
+    {
+        var tail = camera.StartRecorderStreaming(new Empty());
+        StepUntil(() => ((Kelvo.Vorna.SDK.CameraAdapters.VideoRecorder)services.Camera.Recorder!).HasRecorderStream, "the recorder to hold the live tail");
+        return tail;
     }
 
     private bool IsSuspended() => Log.Infos().Count(l => l == Suspended) > Log.Infos().Count(l => l == Resumed);
@@ -242,6 +364,18 @@ public sealed class RecorderLiveTailEndToEndTests : HeadsetSceneFixture
 public sealed class FfmpegFactAttribute : FactAttribute
 {
     public FfmpegFactAttribute()
+    {
+        if (!Ffmpeg.IsAvailable)
+        {
+            Skip = "ffmpeg is not on PATH (test.sh installs it).";
+        }
+    }
+}
+
+/// <summary>A table of cases that record real videos: skipped when ffmpeg is not on PATH.</summary>
+public sealed class FfmpegTheoryAttribute : TheoryAttribute
+{
+    public FfmpegTheoryAttribute()
     {
         if (!Ffmpeg.IsAvailable)
         {

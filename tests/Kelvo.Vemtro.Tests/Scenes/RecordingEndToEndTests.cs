@@ -55,14 +55,96 @@ public sealed class RecordingEndToEndTests : HeadsetSceneFixture
             Assert.Equal(mode.Width.ToString(CultureInfo.InvariantCulture), probe["width"]);
             Assert.Equal(mode.Height.ToString(CultureInfo.InvariantCulture), probe["height"]);
 
-            // One second at the mode's rate, frame for frame.
-            Assert.Equal(mode.FrameRate.ToString(CultureInfo.InvariantCulture), probe["nb_read_frames"]);
+            // One second, at most one frame a slot of the mode's rate: a loaded machine encodes fewer frames, each at
+            // the time it was captured, never a shorter video.
+            Assert.InRange(int.Parse(probe["nb_read_frames"], CultureInfo.InvariantCulture), 2, mode.FrameRate);
             Assert.Equal(1.0, double.Parse(probe["duration"], CultureInfo.InvariantCulture), 0.1);
         }
         finally
         {
             File.Delete(copy);
         }
+    }
+
+    [FfprobeFact]
+    public void Recording_WhoseEncoderTakesFramesFarSlowerThanTheirRate_PlaysAsLongAsItRan()
+    {
+        var (services, device) = BuildRegistered([]);
+        using var channel = GrpcChannel.ForAddress("http://" + device.Ip + ":" + device.Port);
+        var camera = new CameraService.CameraServiceClient(channel);
+        var slow = SlowEncoder();
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", Path.GetDirectoryName(slow) + Path.PathSeparator + path);
+        try
+        {
+            var started = Await(camera.StartRecordingAsync(new StartRecordingRequest
+            {
+                FileName = "slow", CameraId = "1", Width = 640, Height = 480, FrameRate = 30, MaxDuration = 60,
+            }).ResponseAsync);
+            var clock = Stopwatch.StartNew();
+            Await(camera.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = Kelvo.Vorna.SDK.PyTime.Time }).ResponseAsync);
+            var running = clock.Elapsed;
+
+            // A fragment closes at each second of video: two of them are two seconds recorded.
+            StepUntil(() => Fragments(started.FileName) >= 2, "two seconds of video in the file", TimeSpan.FromSeconds(90));
+            var stopAsked = clock.Elapsed;
+            Await(camera.StopRecordingAsync(new Empty()).ResponseAsync, TimeSpan.FromSeconds(90));
+            var stopped = clock.Elapsed;
+
+            var probe = Probe(started.FileName);
+            var frames = int.Parse(probe["nb_read_frames"], CultureInfo.InvariantCulture);
+            var duration = double.Parse(probe["duration"], CultureInfo.InvariantCulture);
+
+            // The encoder had far fewer frames than the rate asks for, and the video still lasts the take.
+            Assert.True(frames < stopped.TotalSeconds * 30 / 3, frames + " frames in " + stopped.TotalSeconds + " s: the encoder was not slow");
+            Assert.True(
+                duration >= 0.9 * (stopAsked - running).TotalSeconds && duration <= 1.1 * stopped.TotalSeconds,
+                string.Format(CultureInfo.InvariantCulture, "video {0} s of {1} frames; recording from {2:F2} s, stop asked at {3:F2} s, stopped at {4:F2} s",
+                    duration, frames, running.TotalSeconds, stopAsked.TotalSeconds, stopped.TotalSeconds));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(Path.GetDirectoryName(slow)!, recursive: true);
+        }
+    }
+
+    // An "ffmpeg" that takes its input at about 1.3 MB a second (a 640x480 frame and a half), as a machine too loaded
+    // to encode at the mode's rate would, and hands it to the real ffmpeg.
+    private static string SlowEncoder()
+    {
+        var real = Ffmpeg.Find()!;
+        var folder = Path.Combine(Path.GetTempPath(), "kelvo-slow-encoder-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var script = Path.Combine(folder, Ffmpeg.ProgramName);
+        File.WriteAllText(script, "#!/bin/sh\n"
+            + "perl -e '$| = 1; binmode STDIN; binmode STDOUT; while (read(STDIN, my $b, 65536)) { print $b; select(undef, undef, undef, 0.05) }'"
+            + " | exec '" + real + "' \"$@\"\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        return script;
+    }
+
+    // Fragments closed so far in a growing fragmented MP4: each "moof" box after the first.
+    private static int Fragments(string path)
+    {
+        byte[] bytes;
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
+
+        var count = 0;
+        for (var at = bytes.AsSpan().IndexOf("moof"u8); at >= 0; at = bytes.AsSpan(at + 4).IndexOf("moof"u8) is var next and >= 0 ? at + 4 + next : -1)
+        {
+            count++;
+        }
+
+        return count;
     }
 
     // The container and first video stream as ffprobe reads them, key by key.

@@ -55,6 +55,18 @@ internal sealed class CameraHarness : ServantHost
         return time;
     }
 
+    /// <summary>Completes once the dispatcher has run everything posted to the main thread before this call.</summary>
+    /// <remarks>
+    /// The dispatcher runs its work in order: a marker posted now runs after every earlier post. The caller goes on
+    /// off the main thread, so it may wait for the main thread again.
+    /// </remarks>
+    public Task DrainedAsync()
+    {
+        var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = VornaThread.Invoke(() => drained.TrySetResult());
+        return drained.Task.WaitAsync(TestDispatcher.Timeout);
+    }
+
     /// <summary>Waits, draining nothing itself, until <paramref name="done"/> holds; false on time-out.</summary>
     public static bool WaitUntil(Func<bool> done)
     {

@@ -68,7 +68,7 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         _h.OnEngine(() => _h.Service.SuspendStreaming());
 
         await Client.StopRecordingAsync(new Empty());
-        _h.Step(0.01);
+        await _h.DrainedAsync();
 
         // Someone else's suspension stays: the recorder held none.
         Assert.Equal(0, Lines.Count("Info", Resumed));
@@ -78,7 +78,7 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         await StartAsync("own.mp4");
         await Client.StopRecordingAsync(new Empty());
         await Client.StopRecordingAsync(new Empty());
-        _h.Step(0.01);
+        await _h.DrainedAsync();
 
         Assert.Equal((2, 2), (Lines.Count("Info", Suspended), Lines.Count("Info", Resumed)));
     }
@@ -166,7 +166,10 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         Assert.Equal((expected, _plugin.Errors), (media.StatusCode, media.Status.Detail));
         Assert.Equal(expected, stop.StatusCode);
         Assert.Equal(expected, tail.StatusCode);
-        Assert.Contains("VideoRecorder: Failed in StartMediaRecoder. Error: " + _plugin.Errors, Lines.At("Error"));
+        // The recorder says it once, by the start that met it, however many calls answer with it.
+        Assert.Equal(
+            ["VideoRecorder: Failed in StartRecording. Error: " + _plugin.Errors],
+            Lines.At("Error").Where(l => l.StartsWith("VideoRecorder: ", StringComparison.Ordinal) && l.Contains(_plugin.Errors, StringComparison.Ordinal)));
     }
 
     [Fact]

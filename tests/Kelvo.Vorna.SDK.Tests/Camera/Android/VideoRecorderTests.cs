@@ -81,7 +81,7 @@ public class VideoRecorderTests : AndroidCameraFixture
     }
 
     [Fact]
-    public void Listing_finds_only_videos_and_a_missing_folder_lists_none()
+    public void Listing_finds_only_videos_skips_an_empty_file_and_a_missing_folder_lists_none()
     {
         UseScriptedPlugin();
         var recorder = new VideoRecorder();
@@ -89,11 +89,13 @@ public class VideoRecorderTests : AndroidCameraFixture
 
         Directory.CreateDirectory(VideoFolderPath);
         File.WriteAllBytes(Path.Combine(VideoFolderPath, "a.mp4"), [1]);
+        File.WriteAllBytes(Path.Combine(VideoFolderPath, "empty.mp4"), []);
         File.WriteAllBytes(Path.Combine(VideoFolderPath, "notes.txt"), [1]);
 
+        // An empty file beside a good one is no video (a take being prepared, or one that could not be written).
         Assert.Equal([Path.Combine(VideoFolderPath, "a.mp4")], recorder.GetAllVideoFiles());
         recorder.DeleteAllVideos();
-        Assert.Equal(["notes.txt"], Directory.GetFiles(VideoFolderPath).Select(Path.GetFileName));
+        Assert.Equal(["empty.mp4", "notes.txt"], Directory.GetFiles(VideoFolderPath).Select(Path.GetFileName).Order());
     }
 
     [Fact]
