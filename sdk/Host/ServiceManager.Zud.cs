@@ -14,8 +14,6 @@ public partial class ServiceManager
     /// <summary>How long a shutdown waits for the in-process registration server to let go of the device's record, in milliseconds; 1000.</summary>
     internal const int UnpublishWaitMilliseconds = 1000;
 
-    private const int UnpublishPollMilliseconds = 10;
-
     private volatile ZiriZud? _zud;
     private volatile bool _zudStopping;
 
@@ -40,19 +38,57 @@ public partial class ServiceManager
         return StopZudAsync(zud);
     }
 
-    // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
-    // device ended it; stopping the server sooner would drop the record with the server, not on the device's goodbye.
-    private async Task StopZudAfterUnpublishAsync(ServiceContainer? server)
+    /// <summary>
+    /// Completes when the in-process registration server announces that it let go of <paramref name="server"/>'s
+    /// record; at once when there is no such server or it does not hold the record.
+    /// </summary>
+    /// <remarks>
+    /// Watched from before the container's shutdown begins, so the removal cannot slip by unseen. The removal
+    /// itself is the signal, not the record's absence from the registry: the record leaves the registry a moment
+    /// before the registry tells its subscribers, and a stop in that moment would cut their news off.
+    /// </remarks>
+    private Task WatchForUnpublishAsync(ServiceContainer? server)
     {
         var registry = _zud?.RegistrationServer?.Service;
-        if (server is not null && registry is not null)
+        if (server is null || registry is null)
         {
-            var record = server.RegisteredComponent;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (registry.Components.Any(c => c.Id == record.Id && c.Port == record.Port) && clock.ElapsedMilliseconds < UnpublishWaitMilliseconds)
+            return Task.CompletedTask;
+        }
+
+        var record = server.RegisteredComponent;
+        bool IsRecord(Kelvo.GRPC.ZUD.ComponentDescriptor c) => c.Id == record.Id && c.Port == record.Port;
+        var removed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        ComponentChangedEventHandler handler = (_, e) =>
+        {
+            if (e.Type == Kelvo.GRPC.ZUD.ComponentChangedType.ComponentRemoved && e.Components.Any(IsRecord))
             {
-                await Task.Delay(UnpublishPollMilliseconds).ConfigureAwait(false);
+                removed.TrySetResult();
             }
+        };
+        registry.CollectionChanged += handler;
+        if (!registry.Components.Any(IsRecord))
+        {
+            removed.TrySetResult();
+        }
+
+        return removed.Task.ContinueWith(
+            _ => registry.CollectionChanged -= handler,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
+    // device ended it; stopping the server sooner would drop the record with the server, not on the device's goodbye.
+    private async Task StopZudAfterUnpublishAsync(Task unpublished)
+    {
+        try
+        {
+            await unpublished.WaitAsync(TimeSpan.FromMilliseconds(UnpublishWaitMilliseconds)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // The server's own stop removes the record.
         }
 
         await StopZud().ConfigureAwait(false);

@@ -229,7 +229,8 @@ public partial class ServiceManager : Singleton<ServiceManager>
         // the closing line and the unpublishing follow when the shutdown has completed.
         var host = EnsureDispatcherHost();
         host.Close();
-        ShutdownCompletion = ShutdownAfterDestroyAsync(server, host, () => StopZudAfterUnpublishAsync(server));
+        var unpublished = WatchForUnpublishAsync(server);
+        ShutdownCompletion = ShutdownAfterDestroyAsync(server, host, () => StopZudAfterUnpublishAsync(unpublished));
     }
 
     // End of every frame: when this manager got no frame callback (disabled or inactive), drain in its place.
