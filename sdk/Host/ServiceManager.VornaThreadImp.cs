@@ -155,6 +155,9 @@ public partial class ServiceManager
                 }
             }
 
+            /// <summary>Lines posted and not yet written; each has a step of its own in the main-thread queue until a drain.</summary>
+            internal int PendingLines => _pending.Count;
+
             /// <inheritdoc />
             public virtual void Info(string text) => Post(LogLevel.Info, text);
 

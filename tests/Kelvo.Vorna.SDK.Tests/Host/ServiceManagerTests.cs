@@ -112,12 +112,17 @@ public class ServiceManagerTests : EngineFixture
         Engine.Frame();
         Assert.True(PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal))));
         using var channel = GrpcChannel.ForAddress("http://127.0.0.1:" + ServiceManager.Server!.Port);
-        var queued = VornaThread.QueueCount;
+
+        // The registration loop keeps posting log lines from its own thread, each a queued step of its own; only
+        // what the queue holds beyond them is scene work.
+        var log = (ServiceManager.VornaThreadImp.VornaLog)VornaThread.Log!;
+        int SceneWork() => VornaThread.QueueCount - log.PendingLines;
+        var queued = SceneWork();
 
         // No frame from here on: the call's scene work stays queued.
         var call = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel)
             .NewGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = "never made" }).ResponseAsync;
-        Assert.True(SpinWait.SpinUntil(() => VornaThread.QueueCount > queued, ServiceContainerTests.TestTimeout));
+        Bounded.Until(() => SceneWork() > queued, ServiceContainerTests.TestTimeout, "The call's scene work reaching the main-thread queue");
         Destroy(manager);
 
         // Failed by the host, not cut off by the server's grace period (which would give Unavailable).
@@ -247,7 +252,8 @@ public class ServiceManagerTests : EngineFixture
 
     // A manager hosting its own registration and discovery servers on loopback, started and found by the manager.
     // Port 0 everywhere: the in-process discovery server takes a free port and skips its probe; the caller restores
-    // the shared discovery port.
+    // the shared discovery port. The registration server's keep-alive clock stands still, so the device's record
+    // stays until its call ends however slowly a loaded machine answers.
     private ServiceManager NewManagerWithLoopbackZud()
     {
         ConfigLoader.Instance.Discovery.DiscoveryPort = 0;
@@ -255,7 +261,7 @@ public class ServiceManagerTests : EngineFixture
         manager.ZudOptions = new ZudOptions
         {
             Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
-            Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
+            Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0, Clock = new ManualTimeProvider() },
         };
         manager.RunZUD = true;
         Engine.Frame();
