@@ -48,4 +48,40 @@ public class VornaLogTests : EngineFixture
         Assert.True(consoleLockTaken, "The writer could not take the console's lock.");
         Assert.Equal(["first", "through the console"], Log.Lines.Select(l => l.Message));
     }
+
+    [Fact]
+    public void LinePostedWhileTheDrainWritesAndTheHostCloses_IsWrittenWhenTheWriterLetsGo()
+    {
+        // The test's thread drains: it is the main thread of a fresh host.
+        var host = ServiceManager.RecreateDispatcherHost();
+        var log = VornaThread.Log!;
+        var closedMidWrite = false;
+        EngineLog.MessageLogged += (_, text) =>
+        {
+            if (text != "queued" || closedMidWrite)
+            {
+                return;
+            }
+
+            // While the drain's step holds the writer: the host closes, and a line from another thread finds the
+            // writer busy and, written directly now, gets no step of its own.
+            closedMidWrite = true;
+            host.Close();
+            PostFromAnotherThread(() => log.Info("as the writer lets go"));
+        };
+        PostFromAnotherThread(() => log.Info("queued"));
+
+        host.OnUpdate();
+
+        Assert.True(closedMidWrite);
+        Assert.Equal(["queued", "as the writer lets go"], Log.Lines.Select(l => l.Message));
+    }
+
+    // Returns once the post has: a post never waits for the writer.
+    private static void PostFromAnotherThread(Action post)
+    {
+        var poster = new Thread(() => post());
+        poster.Start();
+        Assert.True(poster.Join(Bound), "A post did not return within " + Bound.TotalSeconds + " s.");
+    }
 }
