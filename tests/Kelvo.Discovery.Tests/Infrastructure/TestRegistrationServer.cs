@@ -127,7 +127,17 @@ internal sealed class ComponentEvents
     }
 
     public async Task<ComponentListEventArgs> NextAsync(int timeoutMs = 10000)
-        => await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromMilliseconds(timeoutMs));
+    {
+        try
+        {
+            return await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromMilliseconds(timeoutMs));
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail("No further component-list event came within " + timeoutMs + " ms.");
+            throw;
+        }
+    }
 
     public async Task<ComponentListEventArgs> NextAsync(ComponentChangedType type, int timeoutMs = 10000)
     {
