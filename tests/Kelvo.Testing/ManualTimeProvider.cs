@@ -6,7 +6,10 @@ namespace Kelvo.Testing;
 /// A <see cref="TimeProvider"/> that stands still until the test advances it: its timers (and so the delays and
 /// cancel-afters built on it) fire only inside <see cref="Advance"/>, on the advancing thread.
 /// </summary>
-/// <remarks>Any thread may read it or make timers; one thread at a time advances it.</remarks>
+/// <remarks>
+/// Any thread may read it or make timers; one thread at a time advances it. A timer due at once fires at the next
+/// <see cref="Advance"/> (of any length, zero too), never inside the call that set it.
+/// </remarks>
 public sealed class ManualTimeProvider : TimeProvider
 {
     private static readonly DateTimeOffset Epoch = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
