@@ -254,11 +254,11 @@ public partial class ServiceManager : Singleton<ServiceManager>
         // The container has already said what failed; success is claimed only when nothing did.
         if (succeeded)
         {
-            EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
+            VornaThreadImp.WriteClosingLine(LogLevel.Info, "Shutdown of Kelvo.VornaSDK services completed successfully.");
         }
         else
         {
-            EngineLog.Error("Shutdown of Kelvo.VornaSDK services failed.");
+            VornaThreadImp.WriteClosingLine(LogLevel.Error, "Shutdown of Kelvo.VornaSDK services failed.");
         }
 
         // A manager built meanwhile may have published a container of its own; that one stays.

@@ -77,6 +77,35 @@ public class VornaLogTests : EngineFixture
         Assert.Equal(["queued", "as the writer lets go"], Log.Lines.Select(l => l.Message));
     }
 
+    [Fact]
+    public void ClosingLine_WhileAnotherThreadWritesALineItTookOver_ComesAfterThatLine()
+    {
+        var host = ServiceManager.RecreateDispatcherHost();
+        host.Close();
+        var log = VornaThread.Log!;
+        using var holding = new ManualResetEventSlim();
+        using var goOn = new ManualResetEventSlim();
+        EngineLog.MessageLogged += (_, text) =>
+        {
+            if (text == "held")
+            {
+                holding.Set();
+                goOn.Wait(Bound);
+            }
+        };
+        var writer = new Thread(() => log.Info("held"));
+        writer.Start();
+        Assert.True(holding.Wait(Bound), "The other thread never began writing.");
+
+        // Left to the busy writer; the closing line must not overtake it, however long that writer takes.
+        log.Info("posted earlier");
+        ServiceManager.VornaThreadImp.WriteClosingLine(LogLevel.Info, "closing");
+        goOn.Set();
+        Assert.True(writer.Join(Bound), "The other thread's writer did not finish.");
+
+        Assert.Equal(["held", "posted earlier", "closing"], Log.Lines.Select(l => l.Message));
+    }
+
     // Returns once the post has: a post never waits for the writer.
     private static void PostFromAnotherThread(Action post)
     {
