@@ -44,8 +44,9 @@ public partial class ServiceManager
     /// </summary>
     /// <remarks>
     /// Watched from before the container's shutdown begins, so the removal cannot slip by unseen. The removal
-    /// itself is the signal, not the record's absence from the registry: the record leaves the registry a moment
-    /// before the registry tells its subscribers, and a stop in that moment would cut their news off.
+    /// itself is the signal, not the record's absence from the registry: the record leaves the registry's table a
+    /// moment before the registry raises the removal, and a stop begun in that moment would reach the registry's
+    /// subscribers before the device's goodbye does.
     /// </remarks>
     private Task WatchForUnpublishAsync(ServiceContainer? server)
     {
