@@ -52,8 +52,9 @@ public class VornaLogTests : EngineFixture
     [Fact]
     public void LinePostedWhileTheDrainWritesAndTheHostCloses_IsWrittenWhenTheWriterLetsGo()
     {
-        // The test's thread drains: it is the main thread of a fresh host.
+        // The test's thread drains: it is the main thread of a fresh host. Work earlier tests left queued runs first.
         var host = ServiceManager.RecreateDispatcherHost();
+        host.OnUpdate();
         var log = VornaThread.Log!;
         var closedMidWrite = false;
         EngineLog.MessageLogged += (_, text) =>
@@ -74,7 +75,7 @@ public class VornaLogTests : EngineFixture
         host.OnUpdate();
 
         Assert.True(closedMidWrite);
-        Assert.Equal(["queued", "as the writer lets go"], Log.Lines.Select(l => l.Message));
+        Assert.Equal(["queued", "as the writer lets go"], Lines("queued", "as the writer lets go"));
     }
 
     [Fact]
@@ -103,8 +104,11 @@ public class VornaLogTests : EngineFixture
         goOn.Set();
         Assert.True(writer.Join(Bound), "The other thread's writer did not finish.");
 
-        Assert.Equal(["held", "posted earlier", "closing"], Log.Lines.Select(l => l.Message));
+        Assert.Equal(["held", "posted earlier", "closing"], Lines("held", "posted earlier", "closing"));
     }
+
+    // The test's own lines, in the order written: threads of earlier tests may still be winding down and writing.
+    private string[] Lines(params string[] ours) => [.. Log.Lines.Select(l => l.Message).Where(ours.Contains)];
 
     // Returns once the post has: a post never waits for the writer.
     private static void PostFromAnotherThread(Action post)
