@@ -34,7 +34,10 @@ public partial class ServiceManager
         }
 
         _zudStopping = true;
-        EngineLog.Info("Stopping ZUD...");
+
+        // Through the dispatcher's log: a destroyed manager stops the server on its shutdown task, where a line
+        // written straight to the engine log could overtake the container's lines still being written.
+        VornaChannels.Info("Stopping ZUD...");
         return StopZudAsync(zud);
     }
 
