@@ -110,7 +110,7 @@ public class ServiceManagerTests : EngineFixture
     {
         var manager = NewManager();
         Engine.Frame();
-        Assert.True(PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal))));
+        PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal)), "The registration loop's first attempt");
         using var channel = GrpcChannel.ForAddress("http://127.0.0.1:" + ServiceManager.Server!.Port);
 
         // The registration loop keeps posting log lines from its own thread, each a queued step of its own; only
@@ -140,7 +140,7 @@ public class ServiceManagerTests : EngineFixture
     {
         var manager = NewManager();
         Engine.Frame();
-        Assert.True(PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal))));
+        PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal)), "The registration loop's first attempt");
         ServiceManager.Server!.ShutdownGracePeriod = TimeSpan.FromMilliseconds(300);
 
         // A handler that never returns keeps the registration loop from ending.
@@ -197,9 +197,9 @@ public class ServiceManagerTests : EngineFixture
             Engine.Frame();
             await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
 
-            Assert.True(PumpUntil(() => manager.Zud!.RegistrationServer!.Service.Components.Any(c => c.Port == ServiceManager.Server!.Port)));
+            PumpUntil(() => manager.Zud!.RegistrationServer!.Service.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
             manager.RunZUD = false;
-            Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD stopped.")));
+            PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD stopped."), "The registration server's stop");
 
             Assert.Single(Log.Infos(), "Starting ZUD...");
             Assert.Single(Log.Infos(), "Stopping ZUD...");
@@ -221,7 +221,7 @@ public class ServiceManagerTests : EngineFixture
             var manager = NewManagerWithLoopbackZud();
             await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
             var registry = manager.Zud!.RegistrationServer!.Service;
-            Assert.True(PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port)));
+            PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
             var port = ServiceManager.Server!.Port;
 
             // Whether the registration server was still running when the device's record left it.
@@ -265,7 +265,7 @@ public class ServiceManagerTests : EngineFixture
         };
         manager.RunZUD = true;
         Engine.Frame();
-        Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started.")));
+        PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started."), "The registration server's start");
         manager.DiscoveryPort = manager.Zud!.DiscoveryServer!.Port;
         return manager;
     }
@@ -292,17 +292,18 @@ public class ServiceManagerTests : EngineFixture
     private static void Destroy(ServiceManager manager) => EngineObject.DestroyImmediate(manager.sceneObject);
 
     // Frames keep the dispatcher draining while work finishes on pool threads.
-    private bool PumpUntil(Func<bool> done) => SpinWait.SpinUntil(
+    private void PumpUntil(Func<bool> done, string what) => Bounded.Until(
         () =>
         {
             Engine.Frame();
             return done();
         },
-        ServiceContainerTests.TestTimeout);
+        ServiceContainerTests.TestTimeout,
+        what);
 
     private async Task PumpUntil(Task task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted));
+        PumpUntil(() => task.IsCompleted, "A pause or resume link");
         await task;
     }
 }
