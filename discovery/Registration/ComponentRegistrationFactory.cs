@@ -21,7 +21,7 @@ public static class ComponentRegistrationFactory
     {
         options ??= new RegistrationServerOptions();
         var port = options.Port ?? ConfigLoader.Instance.Discovery.RegistrationPort;
-        var service = new ComponentRegistrationService { Lines = options.Lines };
+        var service = new ComponentRegistrationService { Lines = options.Lines, Clock = options.Clock };
 
         GrpcServerHost host;
         try

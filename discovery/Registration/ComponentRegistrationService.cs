@@ -88,6 +88,9 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
 
     internal ILineSink Lines { get; set; } = ConsoleLineSink.Instance;
 
+    /// <summary>The clock of the answer window and of the pause between queries; the system's unless a test sets its own.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <inheritdoc />
     public override async Task ListenToComponents(Empty request, IServerStreamWriter<ComponentsChanged> responseStream, ServerCallContext context)
     {
@@ -180,7 +183,7 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
         try
         {
             await responseStream.WriteAsync(new IsAliveQuery()).ConfigureAwait(false);
-            while (await ReadWithinWindowAsync(requestStream, outer.Token).ConfigureAwait(false))
+            while (await ReadWithinWindowAsync(requestStream, Clock, outer.Token).ConfigureAwait(false))
             {
                 // A record nobody can reach or name is refused before it is stored or relayed; the call ends.
                 refusal = ComponentRecordLimits.Fault(requestStream.Current);
@@ -192,7 +195,7 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
                 // Kept and relayed to every listener: a field the schema does not know goes no further.
                 latest = KnownFields.Only(requestStream.Current);
                 Add(latest);
-                await Task.Delay(QueryInterval, outer.Token).ConfigureAwait(false);
+                await Task.Delay(QueryInterval, Clock, outer.Token).ConfigureAwait(false);
                 await responseStream.WriteAsync(new IsAliveQuery()).ConfigureAwait(false);
             }
         }
@@ -368,10 +371,10 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
         }
     }
 
-    private static async Task<bool> ReadWithinWindowAsync(IAsyncStreamReader<ComponentList> requestStream, CancellationToken outer)
+    private static async Task<bool> ReadWithinWindowAsync(IAsyncStreamReader<ComponentList> requestStream, TimeProvider clock, CancellationToken outer)
     {
-        using var window = CancellationTokenSource.CreateLinkedTokenSource(outer);
-        window.CancelAfter(ReadWindow);
+        using var expiry = new CancellationTokenSource(ReadWindow, clock);
+        using var window = CancellationTokenSource.CreateLinkedTokenSource(outer, expiry.Token);
         var read = requestStream.MoveNext(window.Token);
 
         // The wait, not the read, enforces the window, whether or not the transport honours the token.

@@ -17,4 +17,7 @@ public class RegistrationServerOptions
     public int? Port { get; set; }
 
     internal ILineSink Lines { get; set; } = ConsoleLineSink.Instance;
+
+    /// <summary>The clock of each keep-alive answer's window and of the pause between queries; defaults to the system clock.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

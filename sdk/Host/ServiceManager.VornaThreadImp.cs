@@ -118,6 +118,39 @@ public partial class ServiceManager
         /// <returns>How many tasks were failed.</returns>
         internal static int FailPendingWork() => FailPending(ClosedReason);
 
+        /// <summary>
+        /// Writes the closing line of a shutdown through the dispatcher's log, behind every line posted there before it,
+        /// and waits (bounded) until it is written.
+        /// </summary>
+        /// <remarks>
+        /// Written straight to the engine log, the closing line could overtake a line that another thread took over for
+        /// writing a moment earlier, and that line would then come after the last one.
+        /// </remarks>
+        internal static void WriteClosingLine(LogLevel level, string text)
+        {
+            var log = Log;
+            if (log is null)
+            {
+                // No dispatcher log, so no line can be pending in one.
+                VornaLog.Write(level, text);
+                return;
+            }
+
+            if (level == LogLevel.Error)
+            {
+                log.Error(text);
+            }
+            else
+            {
+                log.Info(text);
+            }
+
+            (log as VornaLog)?.Flush(TimeSpan.FromMilliseconds(ClosingLineWaitMilliseconds));
+        }
+
+        /// <summary>How long a closing line waits for another thread's writer, in milliseconds; 1000.</summary>
+        internal const int ClosingLineWaitMilliseconds = 1000;
+
         /// <summary>Runs the frame tick. Main thread only.</summary>
         public void OnUpdate() => Update();
 
@@ -154,6 +187,9 @@ public partial class ServiceManager
                     }
                 }
             }
+
+            /// <summary>Lines posted and not yet written; each has a step of its own in the main-thread queue until a drain.</summary>
+            internal int PendingLines => _pending.Count;
 
             /// <inheritdoc />
             public virtual void Info(string text) => Post(LogLevel.Info, text);
@@ -225,9 +261,40 @@ public partial class ServiceManager
                 }
             }
 
+            /// <summary>
+            /// For a host nobody drains: writes every line posted so far, waiting at most <paramref name="bound"/> for a
+            /// writer on another thread to finish the lines it took over.
+            /// </summary>
+            /// <returns>True when no posted line is left unwritten; a drained host's lines wait for its drain, and count as left.</returns>
+            /// <remarks>
+            /// Any thread that holds no lock a log handler could need. The wait is bounded because the other writer may
+            /// be stuck in a handler; its lines are then written when it goes on, never lost.
+            /// </remarks>
+            internal bool Flush(TimeSpan bound)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (_writeDirectly)
+                {
+                    WritePending();
+                    if (_pending.IsEmpty && Volatile.Read(ref _writing) == 0)
+                    {
+                        return true;
+                    }
+
+                    if (clock.Elapsed >= bound)
+                    {
+                        return false;
+                    }
+
+                    Thread.Yield();
+                }
+
+                return _pending.IsEmpty;
+            }
+
             private bool TryTakeWriter() => Interlocked.CompareExchange(ref _writing, 1, 0) == 0;
 
-            private static void Write(LogLevel level, string text)
+            internal static void Write(LogLevel level, string text)
             {
                 switch (level)
                 {

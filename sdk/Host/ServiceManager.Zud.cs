@@ -14,8 +14,6 @@ public partial class ServiceManager
     /// <summary>How long a shutdown waits for the in-process registration server to let go of the device's record, in milliseconds; 1000.</summary>
     internal const int UnpublishWaitMilliseconds = 1000;
 
-    private const int UnpublishPollMilliseconds = 10;
-
     private volatile ZiriZud? _zud;
     private volatile bool _zudStopping;
     private volatile bool _shuttingDown;
@@ -41,7 +39,10 @@ public partial class ServiceManager
         }
 
         _zudStopping = true;
-        EngineLog.Info("Stopping ZUD...");
+
+        // Through the dispatcher's log: a destroyed manager stops the server on its shutdown task, where a line
+        // written straight to the engine log could overtake the container's lines still being written.
+        VornaChannels.Info("Stopping ZUD...");
         return StopZudAsync(zud);
     }
 
@@ -56,19 +57,58 @@ public partial class ServiceManager
         Server?.BeginShutdown();
     }
 
-    // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
-    // device ended it; stopping the server sooner would drop the record with the server, not on the device's goodbye.
-    private async Task StopZudAfterUnpublishAsync(ServiceContainer? server)
+    /// <summary>
+    /// Completes when the in-process registration server announces that it let go of <paramref name="server"/>'s
+    /// record; at once when there is no such server or it does not hold the record.
+    /// </summary>
+    /// <remarks>
+    /// Watched from before the container's shutdown begins, so the removal cannot slip by unseen. The removal
+    /// itself is the signal, not the record's absence from the registry: the record leaves the registry's table a
+    /// moment before the registry raises the removal, and a stop begun in that moment would reach the registry's
+    /// subscribers before the device's goodbye does.
+    /// </remarks>
+    private Task WatchForUnpublishAsync(ServiceContainer? server)
     {
         var registry = _zud?.RegistrationServer?.Service;
-        if (server is not null && registry is not null)
+        if (server is null || registry is null)
         {
-            var record = server.RegisteredComponent;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (registry.Components.Any(c => c.Id == record.Id && c.Port == record.Port) && clock.ElapsedMilliseconds < UnpublishWaitMilliseconds)
+            return Task.CompletedTask;
+        }
+
+        var record = server.RegisteredComponent;
+        bool IsRecord(Kelvo.GRPC.ZUD.ComponentDescriptor c) => c.Id == record.Id && c.Port == record.Port;
+        var removed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        ComponentChangedEventHandler handler = (_, e) =>
+        {
+            if (e.Type == Kelvo.GRPC.ZUD.ComponentChangedType.ComponentRemoved && e.Components.Any(IsRecord))
             {
-                await Task.Delay(UnpublishPollMilliseconds).ConfigureAwait(false);
+                removed.TrySetResult();
             }
+        };
+        registry.CollectionChanged += handler;
+        if (!registry.Components.Any(IsRecord))
+        {
+            removed.TrySetResult();
+        }
+
+        return removed.Task.ContinueWith(
+            _ => registry.CollectionChanged -= handler,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    // The device's record leaves the registry once the server has seen the keep-alive call end, a moment after the
+    // device ended it; stopping the server sooner would drop the record with the server, not on the device's goodbye.
+    private async Task StopZudAfterUnpublishAsync(Task unpublished)
+    {
+        try
+        {
+            await unpublished.WaitAsync(TimeSpan.FromMilliseconds(UnpublishWaitMilliseconds)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // The server's own stop removes the record.
         }
 
         await StopZud().ConfigureAwait(false);

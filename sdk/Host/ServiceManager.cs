@@ -230,7 +230,8 @@ public partial class ServiceManager : Singleton<ServiceManager>
         // the closing line and the unpublishing follow when the shutdown has completed.
         var host = EnsureDispatcherHost();
         host.Close();
-        ShutdownCompletion = ShutdownAfterDestroyAsync(server, host, () => StopZudAfterUnpublishAsync(server));
+        var unpublished = WatchForUnpublishAsync(server);
+        ShutdownCompletion = ShutdownAfterDestroyAsync(server, host, () => StopZudAfterUnpublishAsync(unpublished));
     }
 
     // End of every frame: when this manager got no frame callback (disabled or inactive), drain in its place.
@@ -254,11 +255,11 @@ public partial class ServiceManager : Singleton<ServiceManager>
         // The container has already said what failed; success is claimed only when nothing did.
         if (succeeded)
         {
-            EngineLog.Info("Shutdown of Kelvo.VornaSDK services completed successfully.");
+            VornaThreadImp.WriteClosingLine(LogLevel.Info, "Shutdown of Kelvo.VornaSDK services completed successfully.");
         }
         else
         {
-            EngineLog.Error("Shutdown of Kelvo.VornaSDK services failed.");
+            VornaThreadImp.WriteClosingLine(LogLevel.Error, "Shutdown of Kelvo.VornaSDK services failed.");
         }
 
         // A manager built meanwhile may have published a container of its own; that one stays.

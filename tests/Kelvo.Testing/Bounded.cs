@@ -12,7 +12,7 @@ public static class Bounded
         ArgumentNullException.ThrowIfNull(task);
         if (!task.Wait(bound))
         {
-            Assert.Fail(what + " did not finish within " + bound.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s.");
+            Assert.Fail(what + " did not finish within " + Seconds(bound) + " s.");
         }
     }
 
@@ -34,7 +34,40 @@ public static class Bounded
         }
         catch (TimeoutException)
         {
-            Assert.Fail(what + " did not finish within " + bound.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s.");
+            Assert.Fail(what + " did not finish within " + Seconds(bound) + " s.");
         }
     }
+
+    /// <summary>Waits until <paramref name="condition"/> holds, checking it between yields, failing the test after <paramref name="bound"/>.</summary>
+    /// <param name="condition">The event waited for, as a state that shows it; read on the pool.</param>
+    /// <param name="bound">How long it may take.</param>
+    /// <param name="what">What was waited for, for the failure message ("the drawings' removal").</param>
+    public static async Task UntilAsync(Func<bool> condition, TimeSpan bound, string what)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > bound)
+            {
+                Assert.Fail(what + " did not happen within " + Seconds(bound) + " s.");
+            }
+
+            // A short pause rather than a bare yield, so a poll on a loaded machine leaves the cores to the code it waits for.
+            await Task.Delay(1).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Blocks until <paramref name="condition"/> holds, failing the test after <paramref name="bound"/>.</summary>
+    /// <inheritdoc cref="UntilAsync(Func{bool}, TimeSpan, string)"/>
+    public static void Until(Func<bool> condition, TimeSpan bound, string what)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!SpinWait.SpinUntil(condition, bound))
+        {
+            Assert.Fail(what + " did not happen within " + Seconds(bound) + " s.");
+        }
+    }
+
+    private static string Seconds(TimeSpan bound) => bound.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -31,6 +31,9 @@ public class ConfigTests
         options.Registration.Address = IPAddress.Loopback;
         options.Registration.Port = 0;
 
+        // A clock that stands still: the record the client sends stays until the call ends, however slow the machine.
+        options.Registration.Clock = new Kelvo.Testing.ManualTimeProvider();
+
         var first = new ZiriZud(options);
         await first.Start(udpPort);
         var reply = await new DiscoveryClient(Loopback.Options()).DiscoverOnce(shared.DiscoveryPort, default, 2000);

@@ -31,7 +31,20 @@ internal sealed class CapturingLines : ILineSink
             _waiters.Add((match, found));
         }
 
-        return await found.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(10));
+        var bound = timeout ?? TimeSpan.FromSeconds(10);
+        try
+        {
+            return await found.Task.WaitAsync(bound);
+        }
+        catch (TimeoutException)
+        {
+            lock (_gate)
+            {
+                Assert.Fail("The line waited for did not come within " + bound.TotalSeconds + " s; the lines were: " + string.Join(" | ", _lines.Select(l => l.Text)));
+            }
+
+            throw;
+        }
     }
 
     private void Add(bool isError, string line)

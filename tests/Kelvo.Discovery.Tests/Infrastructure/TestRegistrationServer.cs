@@ -3,19 +3,28 @@ using System.Net;
 using System.Threading.Channels;
 using Grpc.Net.Client;
 using Kelvo.GRPC.ZUD;
+using Kelvo.Testing;
 using ZUD.Core;
 
 namespace Kelvo.Discovery.Tests.Infrastructure;
 
-/// <summary>A registration server on 127.0.0.1 and a port of the system's choice, with its lines captured.</summary>
+/// <summary>
+/// A registration server on 127.0.0.1 and a port of the system's choice, with its lines captured and its keep-alive
+/// timing on a clock the test advances: an answer's window never closes and no later query comes until it does.
+/// </summary>
 internal sealed class TestRegistrationServer : IAsyncDisposable
 {
     private readonly ConcurrentBag<IDisposable> _owned = [];
 
     public TestRegistrationServer()
     {
-        Server = ComponentRegistrationFactory.CreateServer(new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0, Lines = Lines });
+        Server = ComponentRegistrationFactory.CreateServer(new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0, Lines = Lines, Clock = Clock });
     }
+
+    /// <summary>How long a wait for the server's side of the exchange may take on the wall clock.</summary>
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    public ManualTimeProvider Clock { get; } = new();
 
     public CapturingLines Lines { get; } = new();
 
@@ -66,6 +75,14 @@ internal sealed class TestRegistrationServer : IAsyncDisposable
         await Server.Stop();
     }
 
+    /// <summary>Waits until every open call that was answered is in its pause before the next query, then ends that pause.</summary>
+    /// <param name="calls">How many calls are in their pause.</param>
+    public async Task NextQueryAsync(int calls = 1)
+    {
+        await Bounded.UntilAsync(() => Clock.ArmedTimers(ComponentRegistrationService.QueryInterval) >= calls, Bound, "The server's pause after an answer");
+        Clock.Advance(ComponentRegistrationService.QueryInterval);
+    }
+
     public static ComponentDescriptor Record(string id, int port = 5000, string name = "", float battery = 0.5f) => new()
     {
         Id = id,
@@ -110,7 +127,17 @@ internal sealed class ComponentEvents
     }
 
     public async Task<ComponentListEventArgs> NextAsync(int timeoutMs = 10000)
-        => await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromMilliseconds(timeoutMs));
+    {
+        try
+        {
+            return await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromMilliseconds(timeoutMs));
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail("No further component-list event came within " + timeoutMs + " ms.");
+            throw;
+        }
+    }
 
     public async Task<ComponentListEventArgs> NextAsync(ComponentChangedType type, int timeoutMs = 10000)
     {

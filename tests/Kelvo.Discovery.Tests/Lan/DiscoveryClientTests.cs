@@ -81,7 +81,10 @@ public class DiscoveryClientTests
         // A shutdown cancels discovery mid-receive or mid-pause; neither may hold it for its full length.
         using var cancel = new CancellationTokenSource();
         var discovery = new DiscoveryClient(Loopback.Options(_lines)).Discover(Ports.FreeUdpPort(), cancel.Token, timeoutInMs, retryIntervalInMs, int.MaxValue);
-        await Task.Delay(200);
+
+        // The request's line comes just before the receive; the end of the first receive just before the pause.
+        var stage = timeoutInMs > retryIntervalInMs ? " sent: " : "Client got response: ";
+        await _lines.WaitForAsync(l => l.Contains(stage, StringComparison.Ordinal), TimeSpan.FromSeconds(10));
 
         cancel.Cancel();
         var response = await discovery.WaitAsync(TimeSpan.FromSeconds(10));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvo.Core;
 using Kelvo.Discovery.Tests.Infrastructure;
 using Kelvo.GRPC.ZUD;
@@ -27,7 +26,12 @@ public class RegistrationExchangeTests : IAsyncLifetime
         await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("headset", battery: 0.25f) } });
         for (var query = 0; query < 3; query++)
         {
-            Assert.True(await queries.MoveNext(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10)));
+            if (query > 0)
+            {
+                await _server.NextQueryAsync();
+            }
+
+            Assert.True(await queries.MoveNext(CancellationToken.None).WaitAsync(TestRegistrationServer.Bound));
         }
 
         var added = await events.NextAsync();
@@ -54,16 +58,18 @@ public class RegistrationExchangeTests : IAsyncLifetime
         await events.NextAsync(ComponentChangedType.ComponentAdded);
         record.BatteryLevel = 0.25f;
 
-        // Two keep-alive rounds: a client that did not answer would be gone by then.
-        var outcome = await Task.WhenAny(removed.Task, Task.Delay(TimeSpan.FromSeconds(6.5)));
+        // Two more keep-alive rounds: the server pauses again only once the client has answered the query.
+        await _server.NextQueryAsync();
+        await _server.NextQueryAsync();
+        await _server.NextQueryAsync();
 
-        Assert.NotSame(removed.Task, outcome);
+        Assert.False(removed.Task.IsCompleted);
         Assert.Equal(0.25f, Assert.Single(_server.Service.Components).BatteryLevel);
         Assert.Equal(1, events.Count);
     }
 
     [Fact]
-    public async Task SilentClient_IsRemovedAboutThreeSecondsAfterItStopsAnswering()
+    public async Task SilentClient_IsRemovedWhenTheWindowOfTheQueryItLeavesUnansweredCloses()
     {
         var events = await _server.ListenAsync();
         var stub = _server.NewStub(out _);
@@ -72,10 +78,17 @@ public class RegistrationExchangeTests : IAsyncLifetime
         // One answer and then silence, with the connection left open.
         await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("silent") } });
         await events.NextAsync(ComponentChangedType.ComponentAdded);
-        var clock = Stopwatch.StartNew();
+        await _server.NextQueryAsync();
+        await _server.Clock.WaitForTimerAsync(ComponentRegistrationService.ReadWindow, TestRegistrationServer.Bound, "The window for the answer to the second query");
+
+        // The last moment of the window still keeps the record; the first one past it ends the call.
+        _server.Clock.Advance(ComponentRegistrationService.ReadWindow - TimeSpan.FromTicks(1));
+        var keptAtTheEdge = _server.Service.Components.Any(c => c.Id == "silent") && events.Count == 1;
+        _server.Clock.Advance(TimeSpan.FromTicks(1));
         var removed = await events.NextAsync(ComponentChangedType.ComponentRemoved);
 
-        Assert.InRange(clock.Elapsed.TotalSeconds, 2.0, 6.5);
+        Assert.True(keptAtTheEdge, "The record left before its answer's window had closed.");
+        Assert.Equal(ComponentRegistrationService.QueryInterval + ComponentRegistrationService.ReadWindow, _server.Clock.Elapsed);
         Assert.Equal("silent", Assert.Single(removed.ComponentList).Id);
         Assert.Contains("Keep Alive Client Disconnect: DeviceComponent:silent, id: silent (10.0.0.7:5000 on platform: OculusQuest)", _server.Lines.Errors);
         Assert.Contains(_server.Lines.Errors, l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.EndsWith(" (keep alive)", StringComparison.Ordinal));
@@ -92,6 +105,9 @@ public class RegistrationExchangeTests : IAsyncLifetime
         await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("tidy") } });
         await events.NextAsync(ComponentChangedType.ComponentAdded);
         await call.RequestStream.CompleteAsync();
+
+        // The server sees the end of the answers at its next read, after its pause.
+        await _server.NextQueryAsync();
         var removed = await events.NextAsync(ComponentChangedType.ComponentRemoved);
 
         Assert.Equal("tidy", Assert.Single(removed.ComponentList).Id);
@@ -106,14 +122,14 @@ public class RegistrationExchangeTests : IAsyncLifetime
         var call = stub.Register();
         await call.RequestStream.WriteAsync(new ComponentList { Components = { TestRegistrationServer.Record("killed") } });
         await events.NextAsync(ComponentChangedType.ComponentAdded);
-        var clock = Stopwatch.StartNew();
 
-        // What the server sees of a process that dies: its connection goes away.
+        // What the server sees of a process that dies: its connection goes away. The server's clock stands
+        // still, so no window or keep-alive round can be what removes the record.
         channel.Dispose();
         var removed = await events.NextAsync(ComponentChangedType.ComponentRemoved);
 
         Assert.Equal("killed", Assert.Single(removed.ComponentList).Id);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), clock.Elapsed.ToString());
+        Assert.Equal(TimeSpan.Zero, _server.Clock.Elapsed);
     }
 
     [Fact]

@@ -33,6 +33,32 @@ public class CoreTests : EngineFixture
         Assert.True(line.Length <= EngineLog.MaxLineLength + 32);
     }
 
+    // A line of exactly the cap is kept whole; one past it keeps the cap's worth and says how long it was, never
+    // ending on half a surrogate pair.
+    [Theory]
+    [InlineData(EngineLog.MaxLineLength, false, EngineLog.MaxLineLength)]
+    [InlineData(EngineLog.MaxLineLength + 1, false, EngineLog.MaxLineLength)]
+    [InlineData(EngineLog.MaxLineLength + 1, true, EngineLog.MaxLineLength - 1)]
+    public void EngineLog_LineAtTheCap_IsWhole_OnePastIsCut(int length, bool pairAcrossTheCut, int kept)
+    {
+        var text = new string('x', length).ToCharArray();
+        if (pairAcrossTheCut)
+        {
+            text[EngineLog.MaxLineLength - 1] = '\uD83D';
+            text[EngineLog.MaxLineLength] = '\uDE00';
+        }
+
+        var message = new string(text);
+
+        EngineLog.Info(message);
+
+        var line = Assert.Single(Log.Lines).Message;
+        var expected = length <= EngineLog.MaxLineLength
+            ? message
+            : message[..kept] + "... (" + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
+        Assert.Equal(expected, line);
+    }
+
     [Fact]
     public void EngineLog_ThrowingHandler_DoesNotBreakTheCaller()
     {

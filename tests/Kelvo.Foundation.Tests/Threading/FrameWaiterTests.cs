@@ -106,6 +106,39 @@ public sealed class FrameWaiterTests
         await next.WaitAsync(Bound);
     }
 
+    // A stream's token outlives its many waits: a registration a finished wait left on it would keep every
+    // waiter alive, and its callback, with the token.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FinishedWait_LeavesNoCancelRegistrationOnItsToken(bool frameEndedAlready)
+    {
+        using var stream = new CancellationTokenSource();
+
+        var waiter = FinishOneWait(stream.Token, frameEndedAlready);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(waiter.IsAlive, "The token still holds the finished wait's waiter.");
+        GC.KeepAlive(stream);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference FinishOneWait(CancellationToken token, bool frameEndedAlready)
+    {
+        var waiter = new FrameWaiter();
+        var wait = frameEndedAlready ? waiter.WaitPastAsync(VornaThread.FrameCount - 1, token) : waiter.NextFrameAsync(token);
+        if (!frameEndedAlready)
+        {
+            _dispatcher.Late();
+        }
+
+        Assert.True(wait.IsCompletedSuccessfully);
+        wait.GetAwaiter().GetResult();
+        return new WeakReference(waiter);
+    }
+
     private static bool IsListed(FrameWaiter waiter) => VornaThread.Frames.IsListed(waiter);
 
     // The wait is made and awaited on a pool thread, as a stream makes it.

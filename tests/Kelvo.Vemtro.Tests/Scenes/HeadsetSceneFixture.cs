@@ -63,7 +63,8 @@ public abstract class HeadsetSceneFixture : EngineFixture
     /// <returns>The services and the device's record as the registration server lists it.</returns>
     internal (HeadsetServices Services, ComponentDescriptor Device) BuildRegistered(string[] args)
     {
-        _registration = ComponentRegistrationFactory.CreateServer(new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 });
+        // A keep-alive clock that stands still: the device's record stays however slowly a loaded machine answers.
+        _registration = ComponentRegistrationFactory.CreateServer(new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0, Clock = new Kelvo.Testing.ManualTimeProvider() });
         _discovery = new DiscoveryServer(new DiscoveryOptions { TargetAddresses = [IPAddress.Loopback] });
 
         // Port 0: the system picks the discovery port and the start-up probe is skipped.

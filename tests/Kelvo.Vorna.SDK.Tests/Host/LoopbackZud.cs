@@ -24,7 +24,8 @@ internal sealed class LoopbackZud : IAsyncDisposable
     /// <summary>Starts both servers; a given discovery port (a restart on the port clients know) costs a 2 s probe.</summary>
     public static async Task<LoopbackZud> StartAsync(int discoveryPort = 0)
     {
-        var registration = ComponentRegistrationFactory.CreateServer(new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 });
+        // A keep-alive clock that stands still: a record stays however slowly a loaded machine answers.
+        var registration = ComponentRegistrationFactory.CreateServer(new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0, Clock = new Kelvo.Testing.ManualTimeProvider() });
         var discovery = new DiscoveryServer(new DiscoveryOptions { TargetAddresses = Targets });
 
         // Port 0: the system picks the discovery port and the start-up probe is skipped.

@@ -110,14 +110,19 @@ public class ServiceManagerTests : EngineFixture
     {
         var manager = NewManager();
         Engine.Frame();
-        Assert.True(PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal))));
+        PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal)), "The registration loop's first attempt");
         using var channel = GrpcChannel.ForAddress("http://127.0.0.1:" + ServiceManager.Server!.Port);
-        var queued = VornaThread.QueueCount;
+
+        // The registration loop keeps posting log lines from its own thread, each a queued step of its own; only
+        // what the queue holds beyond them is scene work.
+        var log = (ServiceManager.VornaThreadImp.VornaLog)VornaThread.Log!;
+        int SceneWork() => VornaThread.QueueCount - log.PendingLines;
+        var queued = SceneWork();
 
         // No frame from here on: the call's scene work stays queued.
         var call = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel)
             .NewGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = "never made" }).ResponseAsync;
-        Assert.True(SpinWait.SpinUntil(() => VornaThread.QueueCount > queued, ServiceContainerTests.TestTimeout));
+        Bounded.Until(() => SceneWork() > queued, ServiceContainerTests.TestTimeout, "The call's scene work reaching the main-thread queue");
         Destroy(manager);
 
         // Failed by the host, not cut off by the server's grace period (which would give Unavailable).
@@ -135,7 +140,7 @@ public class ServiceManagerTests : EngineFixture
     {
         var manager = NewManager();
         Engine.Frame();
-        Assert.True(PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal))));
+        PumpUntil(() => Log.Infos().Any(l => l.Contains("is discovering ZUD", StringComparison.Ordinal)), "The registration loop's first attempt");
         ServiceManager.Server!.ShutdownGracePeriod = TimeSpan.FromMilliseconds(300);
 
         // A handler that never returns keeps the registration loop from ending.
@@ -192,9 +197,9 @@ public class ServiceManagerTests : EngineFixture
             Engine.Frame();
             await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
 
-            Assert.True(PumpUntil(() => manager.Zud!.RegistrationServer!.Service.Components.Any(c => c.Port == ServiceManager.Server!.Port)));
+            PumpUntil(() => manager.Zud!.RegistrationServer!.Service.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
             manager.RunZUD = false;
-            Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD stopped.")));
+            PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD stopped."), "The registration server's stop");
 
             Assert.Single(Log.Infos(), "Starting ZUD...");
             Assert.Single(Log.Infos(), "Stopping ZUD...");
@@ -216,7 +221,7 @@ public class ServiceManagerTests : EngineFixture
             var manager = NewManagerWithLoopbackZud();
             await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
             var registry = manager.Zud!.RegistrationServer!.Service;
-            Assert.True(PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port)));
+            PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
             var port = ServiceManager.Server!.Port;
 
             // Whether the device's record was still registered when the registration server's stop began. Read from
@@ -266,7 +271,7 @@ public class ServiceManagerTests : EngineFixture
                 Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
             };
             manager.RunZUD = true;
-            Assert.True(PumpUntil(() => manager.Zud?.DiscoveryServer is not null));
+            PumpUntil(() => manager.Zud?.DiscoveryServer is not null, "The in-process registration server's discovery server");
             var zud = manager.Zud!;
 
             Destroy(manager);
@@ -287,7 +292,8 @@ public class ServiceManagerTests : EngineFixture
 
     // A manager hosting its own registration and discovery servers on loopback, started and found by the manager.
     // Port 0 everywhere: the in-process discovery server takes a free port and skips its probe; the caller restores
-    // the shared discovery port.
+    // the shared discovery port. The registration server's keep-alive clock stands still, so the device's record
+    // stays until its call ends however slowly a loaded machine answers.
     private ServiceManager NewManagerWithLoopbackZud()
     {
         ConfigLoader.Instance.Discovery.DiscoveryPort = 0;
@@ -295,11 +301,11 @@ public class ServiceManagerTests : EngineFixture
         manager.ZudOptions = new ZudOptions
         {
             Discovery = new DiscoveryOptions { TargetAddresses = LoopbackZud.Targets },
-            Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0 },
+            Registration = new RegistrationServerOptions { Address = IPAddress.Loopback, Port = 0, Clock = new ManualTimeProvider() },
         };
         manager.RunZUD = true;
         Engine.Frame();
-        Assert.True(PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started.")));
+        PumpUntil(() => Log.Contains(LogLevel.Info, "ZUD started."), "The registration server's start");
         manager.DiscoveryPort = manager.Zud!.DiscoveryServer!.Port;
         return manager;
     }
@@ -326,17 +332,18 @@ public class ServiceManagerTests : EngineFixture
     private static void Destroy(ServiceManager manager) => EngineObject.DestroyImmediate(manager.sceneObject);
 
     // Frames keep the dispatcher draining while work finishes on pool threads.
-    private bool PumpUntil(Func<bool> done) => SpinWait.SpinUntil(
+    private void PumpUntil(Func<bool> done, string what) => Bounded.Until(
         () =>
         {
             Engine.Frame();
             return done();
         },
-        ServiceContainerTests.TestTimeout);
+        ServiceContainerTests.TestTimeout,
+        what);
 
     private async Task PumpUntil(Task task)
     {
-        Assert.True(PumpUntil(() => task.IsCompleted));
+        PumpUntil(() => task.IsCompleted, "A pause or resume link");
         await task;
     }
 }

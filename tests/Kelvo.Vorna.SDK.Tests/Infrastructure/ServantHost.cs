@@ -20,6 +20,7 @@ internal abstract class ServantHost : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<Action> _onFrame = new();
+    private readonly ConcurrentQueue<Action> _afterFrame = new();
     private GrpcServerHost? _host;
 
     protected ServantHost()
@@ -55,6 +56,30 @@ internal abstract class ServantHost : IAsyncDisposable
 
     /// <inheritdoc cref="OnEngineAsync{T}"/>
     public T OnEngine<T>(Func<T> work) => OnEngineAsync(work).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the main thread once a whole frame has been stepped (and the dispatcher
+    /// drained) after this call, and waits for it: what work done before the call left for the next frame has happened.
+    /// </summary>
+    public T AfterNextFrame<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // Queued work runs before the turn's frame; from there it waits for that frame's end.
+        _onFrame.Enqueue(() => _afterFrame.Enqueue(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }));
+        Kelvo.Testing.Bounded.Wait(done.Task, TestDispatcher.Timeout, "The main thread's next frame");
+        return done.Task.Result;
+    }
 
     public void OnEngine(Action work) => OnEngine(() =>
     {
@@ -142,6 +167,11 @@ internal abstract class ServantHost : IAsyncDisposable
                 StepFrame();
                 Dispatcher.DrainAll();
                 AfterDrain();
+                while (_afterFrame.TryDequeue(out var work))
+                {
+                    work();
+                }
+
                 Thread.Yield();
             }
         }

@@ -136,8 +136,8 @@ public sealed class DrawServiceAdapterTests : IAsyncLifetime
 
         await Client.ClearAsync(new Empty());
 
-        // The reply comes after the main thread has run Clear; one more frame ends their lives.
-        Assert.All(_harness.OnEngine(() => drawn.Select(d => d.IsDestroyed).ToArray()), Assert.True);
+        // The reply comes after the main thread has run Clear; the next frame's end of frame ends their lives.
+        Assert.All(_harness.AfterNextFrame(() => drawn.Select(d => d.IsDestroyed).ToArray()), Assert.True);
         Assert.Equal(0, DrawingCount());
     }
 
