@@ -17,6 +17,10 @@ namespace Kelvo.Vorna.SDK;
 /// </remarks>
 public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServiceBase, IAdapter
 {
+    /// <summary>The largest clock offset a peer may set, either way, in seconds: a hundred years (of 365.25 days).</summary>
+    /// <remarks>Enough to line up a peer whose clock still counts from 1970; the clock then stays a plausible date to any peer.</remarks>
+    public const double MaxPyTimeOffsetSeconds = 100 * 365.25 * 86400;
+
     private readonly ObjectIdRegistry _registry = new();
 
     /// <summary>Makes an adapter with an empty id registry over the engine-side service.</summary>
@@ -44,12 +48,19 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         Task.FromResult(new Float64Message { Value = PyTime.Offset });
 
     /// <inheritdoc />
+    /// <remarks>
+    /// Refused with <c>InvalidArgument</c> unless finite and within <see cref="MaxPyTimeOffsetSeconds"/> either way:
+    /// every peer reads the shared clock, and an absurd offset poisons all their timestamps at once.
+    /// </remarks>
     public override Task<Empty> SetPyTimeOffset(Float64Message request, ServerCallContext context)
     {
-        // A non-finite offset would poison every later reading of the shared clock for the whole process.
-        if (!double.IsFinite(request.Value))
+        if (!double.IsFinite(request.Value) || Math.Abs(request.Value) > MaxPyTimeOffsetSeconds)
         {
-            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, "The clock offset must be a finite number of seconds.");
+            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "The clock offset must be a finite number of seconds from -{0} to {0}, not {1:G7}.",
+                MaxPyTimeOffsetSeconds,
+                request.Value));
         }
 
         PyTime.Offset = request.Value;
