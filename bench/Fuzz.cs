@@ -41,6 +41,7 @@ internal static class Fuzz
             .ToArray();
         long calls = 0, failed = 0;
         var statuses = new System.Collections.Concurrent.ConcurrentDictionary<StatusCode, long>();
+        var clientFaults = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
         var tasks = Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
         {
             var random = new Random(w * 7919 + 1);
@@ -61,17 +62,24 @@ internal static class Fuzz
                 {
                     Interlocked.Increment(ref failed);
                 }
+                catch (Exception e)
+                {
+                    // What a standard client cannot even read (a status detail past its header limit) is a finding too.
+                    clientFaults.AddOrUpdate(e.GetType().Name, 1, static (_, n) => n + 1);
+                    Interlocked.Increment(ref failed);
+                }
 
                 Interlocked.Increment(ref calls);
             }
         })).ToList();
         tasks.Add(Task.Run(() => RegistrationChurnAsync(stop.Token)));
-        var evil = Task.Run(() => StructuredEvilAsync(channel, statuses, stop.Token));
+        var evil = Task.Run(() => StructuredEvilAsync(channel, statuses, clientFaults, stop.Token));
         Task.WhenAll(tasks).GetAwaiter().GetResult();
         var evilCalls = evil.GetAwaiter().GetResult();
         source.GetAwaiter().GetResult();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "device calls: {0} random or mutated ({1} refused or failed), {2} structured", calls, failed, evilCalls));
         Console.WriteLine("statuses: " + string.Join(", ", statuses.OrderByDescending(p => p.Value).Select(p => p.Key + " " + p.Value.ToString(CultureInfo.InvariantCulture))));
+        Console.WriteLine("client-side failures: " + (clientFaults.IsEmpty ? "none" : string.Join(", ", clientFaults.OrderByDescending(p => p.Value).Select(p => p.Key + " " + p.Value.ToString(CultureInfo.InvariantCulture)))));
         var alive = Probe(channel);
         Console.WriteLine("after the fuzz: " + alive);
         return 0;
@@ -80,7 +88,11 @@ internal static class Fuzz
     // Well-formed calls aimed at what the device holds: the objects the scene names, their components, the debug
     // fields, each written with a name or value a hostile peer would pick (the main camera's tag, a huge or
     // non-finite number, a 70,000-character file name), and now and then a Destroy of what it found.
-    private static async Task<long> StructuredEvilAsync(GrpcChannel channel, System.Collections.Concurrent.ConcurrentDictionary<StatusCode, long> statuses, CancellationToken stop)
+    private static async Task<long> StructuredEvilAsync(
+        GrpcChannel channel,
+        System.Collections.Concurrent.ConcurrentDictionary<StatusCode, long> statuses,
+        System.Collections.Concurrent.ConcurrentDictionary<string, long> clientFaults,
+        CancellationToken stop)
     {
         var vorna = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel);
         var debug = new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(channel);
@@ -102,6 +114,13 @@ internal static class Fuzz
             catch (RpcException e)
             {
                 statuses.AddOrUpdate(e.StatusCode, 1, static (_, n) => n + 1);
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
+            {
+                clientFaults.AddOrUpdate(e.GetType().Name, 1, static (_, n) => n + 1);
+            }
+            catch (OperationCanceledException)
+            {
             }
 
             calls++;

@@ -25,6 +25,13 @@ internal static class RemoteMemberWrite
                 StatusCode.PermissionDenied, target!.GetType().Name + "." + member + " belongs to the device's own machinery and is not written remotely.");
         }
 
+        // The object's name, written through any of its components, is bounded as a name given at creation is.
+        if (target is Kelvo.Engine.Component && member == nameof(Kelvo.Engine.Component.name)
+            && value is string { Length: > VornaServiceAdapter.MaxObjectNameLength } name)
+        {
+            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, VornaServiceAdapter.NameTooLong(name.Length));
+        }
+
         if (target is SkeletonConsumer && !SkeletonConsumerLimits.Allows(member, value, out var error))
         {
             throw ServantRefusal.Refusal(StatusCode.InvalidArgument, error);

@@ -137,6 +137,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
             ?? throw this.Refuse(request, StatusCode.InvalidArgument, "Instance is required; nothing was made.");
         RequirePose(request, instance);
         RequireFinite(request, instance);
+        RequireName(request, instance.Name);
         var created = await RunOnMainAsync(() => service.CreatePrimitive(
             request.PritmiveType, instance.Name, instance.Position, instance.Rotation, instance.Scale, instance.Color, ResolveParent(service, instance.ParentId)));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };
@@ -146,6 +147,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
     public override async Task<ObjectIdMessage> NewGameObject(NameRequest request, ServerCallContext context)
     {
         this.Log(request);
+        RequireName(request, request.Name);
         var service = RequireService();
         var created = await RunOnMainAsync(() => service.NewGameObject(request.Name));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };
@@ -213,6 +215,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
     public override async Task<Empty> SetName(SetNameRequest request, ServerCallContext context)
     {
         this.Log(request);
+        RequireName(request, request.Name);
         await EnsureInvokeAsync(request.Id, (s, o) => s.SetName(o, request.Name));
         return new Empty();
     }
@@ -233,7 +236,16 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         return new ActiveMessage { IsActive = active };
     }
 
-    private static Task<T> RunOnMainAsync<T>(Func<T> step) => ServantDispatch.RunOnMainAsync(step);
+    // Every scene step first lets the registry drop the destroyed objects it still holds, when that is due.
+    private Task<T> RunOnMainAsync<T>(Func<T> step) => ServantDispatch.RunOnMainAsync(() =>
+    {
+        if (VornaService is { } service)
+        {
+            _registry.ReleaseDestroyed(service.IsDestroyed);
+        }
+
+        return step();
+    });
 
     private static RpcException UnknownId(long id) =>
         ServantRefusal.Refusal(StatusCode.NotFound, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"No object has the id {id}."));

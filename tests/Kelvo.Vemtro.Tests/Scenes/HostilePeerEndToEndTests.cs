@@ -84,12 +84,13 @@ public sealed class HostilePeerEndToEndTests : HeadsetSceneFixture
     {
         var camera = new CameraService.CameraServiceClient(Connect());
 
-        // A camera device reports its range once it runs, which a stream's first frame shows; without one the
-        // range is 0 to 0 and only 0 is taken.
+        // A camera device reports its range once it runs, which a stream's first frame shows (the desktop's
+        // synthetic camera: -2 to 2).
         using var stream = camera.StartStreaming(new CameraFeedRequest { MaxWidth = 320, MaxHeight = 180, FrameRate = 30, JpgQuality = 50 });
         Assert.True(Await(stream.ResponseStream.MoveNext(CancellationToken.None)), "the camera stream ended without a frame");
         var min = Await(camera.GetExposureBiasMinAsync(new Empty()).ResponseAsync).Value;
         var max = Await(camera.GetExposureBiasMaxAsync(new Empty()).ResponseAsync).Value;
+        Assert.True(min < max, "the camera reports no exposure range");
 
         foreach (var bias in new[] { min, max })
         {
