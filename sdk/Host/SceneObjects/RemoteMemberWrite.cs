@@ -25,11 +25,12 @@ internal static class RemoteMemberWrite
                 StatusCode.PermissionDenied, target!.GetType().Name + "." + member + " belongs to the device's own machinery and is not written remotely.");
         }
 
-        // The object's name, written through any of its components, is bounded as a name given at creation is.
-        if (target is Kelvo.Engine.Component && member == nameof(Kelvo.Engine.Component.name)
+        // The object's name and tag, written through any of its components, are bounded as a name given at
+        // creation is: each lives as long as its object.
+        if (target is Kelvo.Engine.Component && member is nameof(Kelvo.Engine.Component.name) or nameof(Kelvo.Engine.Component.tag)
             && value is string { Length: > VornaServiceAdapter.MaxObjectNameLength } name)
         {
-            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, VornaServiceAdapter.NameTooLong(name.Length));
+            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, VornaServiceAdapter.NameTooLong(name.Length, member!));
         }
 
         if (target is SkeletonConsumer && !SkeletonConsumerLimits.Allows(member, value, out var error))

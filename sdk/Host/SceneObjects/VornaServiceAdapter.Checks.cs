@@ -13,7 +13,7 @@ namespace Kelvo.Vorna.SDK;
 
 public partial class VornaServiceAdapter
 {
-    /// <summary>The most characters of a name a peer gives a scene object; 256.</summary>
+    /// <summary>The most characters of a name (or tag) a peer gives a scene object; 256.</summary>
     /// <remarks>
     /// A name lives as long as its object, and the id registry keeps a destroyed object until a call finds it
     /// destroyed: 70,000-character names made by the thousand held hundreds of megabytes.
@@ -30,8 +30,8 @@ public partial class VornaServiceAdapter
     }
 
     /// <summary>The refusal of a name of <paramref name="length"/> characters, past <see cref="MaxObjectNameLength"/>.</summary>
-    internal static string NameTooLong(int length) => string.Format(
-        CultureInfo.InvariantCulture, "A scene object's name has at most {0} characters, not {1}; nothing was changed.", MaxObjectNameLength, length);
+    internal static string NameTooLong(int length, string what = "name") => string.Format(
+        CultureInfo.InvariantCulture, "A scene object's {0} has at most {1} characters, not {2}; nothing was changed.", what, MaxObjectNameLength, length);
 
     // The engine keeps its old value on a non-finite write and says nothing, and a material would store the
     // number as it came; refusing on the calling thread tells the peer and leaves the scene untouched.
