@@ -219,6 +219,7 @@ public sealed class DevicePeerTests : EngineFixture
     [InlineData("CreatePrimitive")]
     [InlineData("SetName")]
     [InlineData("SetComponentField")]
+    [InlineData("SetComponentField.tag")]
     public async Task ObjectName_AtTheBoundTaken_OnePastRefusedAndNothingMade(string call)
     {
         var loose = (await Answer(_peer.FindGameObjectAsync(new NameRequest { Name = "Loose" }))).Id;
@@ -233,17 +234,18 @@ public sealed class DevicePeerTests : EngineFixture
                 Instance = new InstantiateRequest { Name = name, Position = new CoreVector3(), Rotation = new CoreQuaternion { W = 1 }, Scale = new CoreVector3 { X = 1, Y = 1, Z = 1 }, Color = new CoreColor { A = 1 }, ParentId = -1 },
             })),
             "SetName" => Answer(_peer.SetNameAsync(new SetNameRequest { Id = loose, Name = name })),
-            _ => Answer(_peer.SetComponentFieldAsync(new ComponentFieldMessage { ComponentId = looseTransform, FieldName = "name", Value = ByteString.CopyFromUtf8(name) })),
+            _ => Answer(_peer.SetComponentFieldAsync(new ComponentFieldMessage { ComponentId = looseTransform, FieldName = call.EndsWith(".tag", StringComparison.Ordinal) ? "tag" : "name", Value = ByteString.CopyFromUtf8(name) })),
         };
+        var what = call.EndsWith(".tag", StringComparison.Ordinal) ? "tag" : "name";
 
         var refused = await Assert.ThrowsAsync<RpcException>(() => Name(new string('n', VornaServiceAdapter.MaxObjectNameLength + 1)));
         var unchanged = (SceneObject.Find("Loose") is not null, EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length);
         await Name(new string('n', VornaServiceAdapter.MaxObjectNameLength));
 
         Assert.Equal(StatusCode.InvalidArgument, refused.StatusCode);
-        Assert.Equal("A scene object's name has at most 256 characters, not 257; nothing was changed.", refused.Status.Detail);
+        Assert.Equal("A scene object's " + what + " has at most 256 characters, not 257; nothing was changed.", refused.Status.Detail);
         Assert.Equal((true, objects), unchanged);
-        Assert.NotNull(SceneObject.Find(new string('n', VornaServiceAdapter.MaxObjectNameLength)));
+        Assert.NotNull(what == "tag" ? SceneObject.FindWithTag(new string('n', VornaServiceAdapter.MaxObjectNameLength)) : SceneObject.Find(new string('n', VornaServiceAdapter.MaxObjectNameLength)));
     }
 
     [Fact]
