@@ -40,6 +40,8 @@ internal static class Fuzz
             .Where(m => skip is null || !skip.IsMatch(m.Service.Name + "/" + m.Name))
             .ToArray();
         long calls = 0, failed = 0;
+        var statuses = new System.Collections.Concurrent.ConcurrentDictionary<StatusCode, long>();
+        var clientFaults = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
         var tasks = Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
         {
             var random = new Random(w * 7919 + 1);
@@ -49,13 +51,21 @@ internal static class Fuzz
                 try
                 {
                     await CallAsync(channel.CreateCallInvoker(), method, random).ConfigureAwait(false);
+                    statuses.AddOrUpdate(StatusCode.OK, 1, static (_, n) => n + 1);
                 }
-                catch (RpcException)
+                catch (RpcException e)
                 {
+                    statuses.AddOrUpdate(e.StatusCode, 1, static (_, n) => n + 1);
                     Interlocked.Increment(ref failed);
                 }
                 catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
                 {
+                    Interlocked.Increment(ref failed);
+                }
+                catch (Exception e)
+                {
+                    // What a standard client cannot even read (a status detail past its header limit) is a finding too.
+                    clientFaults.AddOrUpdate(e.GetType().Name, 1, static (_, n) => n + 1);
                     Interlocked.Increment(ref failed);
                 }
 
@@ -63,11 +73,103 @@ internal static class Fuzz
             }
         })).ToList();
         tasks.Add(Task.Run(() => RegistrationChurnAsync(stop.Token)));
+        var evil = Task.Run(() => StructuredEvilAsync(channel, statuses, clientFaults, stop.Token));
         Task.WhenAll(tasks).GetAwaiter().GetResult();
+        var evilCalls = evil.GetAwaiter().GetResult();
         source.GetAwaiter().GetResult();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "device calls: {0} ({1} refused or failed)", calls, failed));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "device calls: {0} random or mutated ({1} refused or failed), {2} structured", calls, failed, evilCalls));
+        Console.WriteLine("statuses: " + string.Join(", ", statuses.OrderByDescending(p => p.Value).Select(p => p.Key + " " + p.Value.ToString(CultureInfo.InvariantCulture))));
+        Console.WriteLine("client-side failures: " + (clientFaults.IsEmpty ? "none" : string.Join(", ", clientFaults.OrderByDescending(p => p.Value).Select(p => p.Key + " " + p.Value.ToString(CultureInfo.InvariantCulture)))));
+        var alive = Probe(channel);
+        Console.WriteLine("after the fuzz: " + alive);
         return 0;
     }
+
+    // Well-formed calls aimed at what the device holds: the objects the scene names, their components, the debug
+    // fields, each written with a name or value a hostile peer would pick (the main camera's tag, a huge or
+    // non-finite number, a 70,000-character file name), and now and then a Destroy of what it found.
+    private static async Task<long> StructuredEvilAsync(
+        GrpcChannel channel,
+        System.Collections.Concurrent.ConcurrentDictionary<StatusCode, long> statuses,
+        System.Collections.Concurrent.ConcurrentDictionary<string, long> clientFaults,
+        CancellationToken stop)
+    {
+        var vorna = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel);
+        var debug = new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(channel);
+        var camera = new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(channel);
+        var random = new Random(77);
+        string[] objects = ["Main Camera", "Headset Runtime", "Default Boundary", "Skeleton Consumer", "Camera Service", "Anchor Service", "Avatar"];
+        string[] components = ["Transform", "Camera", "SkeletonConsumer", "AnchorService", "CameraService", "VornaService", "ServiceManager", "XRHeadsetTracker", "PlaybackManager"];
+        string[] fields = ["tag", "name", "enabled", "MaxPersons", "position", "localPosition", "rotation", "localScale", "BoundaryToggleTimeout", "fieldOfView"];
+        byte[][] values = [[], BitConverter.GetBytes(1_000_000), BitConverter.GetBytes(float.NaN), BitConverter.GetBytes(3e38f), BitConverter.GetBytes(-3e38f), System.Text.Encoding.UTF8.GetBytes("Untagged"), new byte[12], new byte[16], new byte[70_000]];
+        string[] debugValues = ["3e38", "-3e38", "NaN", "1e308", "0", "-1", "1000000", new string('9', 400)];
+        long calls = 0;
+        async Task Call(Func<CallOptions, Task> call)
+        {
+            try
+            {
+                await call(new CallOptions(deadline: DateTime.UtcNow + Deadline, cancellationToken: stop)).ConfigureAwait(false);
+                statuses.AddOrUpdate(StatusCode.OK, 1, static (_, n) => n + 1);
+            }
+            catch (RpcException e)
+            {
+                statuses.AddOrUpdate(e.StatusCode, 1, static (_, n) => n + 1);
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
+            {
+                clientFaults.AddOrUpdate(e.GetType().Name, 1, static (_, n) => n + 1);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            calls++;
+        }
+
+        while (!stop.IsCancellationRequested)
+        {
+            long id = 0;
+            await Call(async o => id = random.Next(3) == 0
+                ? (await vorna.GetMainCameraAsync(new Empty(), o).ConfigureAwait(false)).Id
+                : (await vorna.FindGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = objects[random.Next(objects.Length)] }, o).ConfigureAwait(false)).Id).ConfigureAwait(false);
+            long component = 0;
+            await Call(async o => component = (await vorna.GetComponentAsync(new Kelvo.GRPC.DGS.ComponentRequest { GameObjectId = id, ComponentType = components[random.Next(components.Length)] }, o).ConfigureAwait(false)).Id).ConfigureAwait(false);
+            await Call(o => vorna.SetComponentFieldAsync(new Kelvo.GRPC.DGS.ComponentFieldMessage { ComponentId = component, FieldName = fields[random.Next(fields.Length)], Value = ByteString.CopyFrom(values[random.Next(values.Length)]) }, o).ResponseAsync).ConfigureAwait(false);
+            await Call(o => vorna.SetPyTimeOffsetAsync(new Float64Message { Value = random.Next(2) == 0 ? 1e308 : double.NaN }, o).ResponseAsync).ConfigureAwait(false);
+            await Call(o => camera.DeleteVideoAsync(new StringMessage { Value = new string('A', 70_000) }, o).ResponseAsync).ConfigureAwait(false);
+            await Call(async o =>
+            {
+                var all = await debug.GetAllFieldsAsync(new Empty(), o).ConfigureAwait(false);
+                if (all.Fields.Count > 0)
+                {
+                    var f = all.Fields[random.Next(all.Fields.Count)];
+                    await debug.SetFieldAsync(new Kelvo.GRPC.DGS.FieldInfo { Name = f.Name, Type = f.Type, Category = f.Category, Value = debugValues[random.Next(debugValues.Length)] }, o).ConfigureAwait(false);
+                }
+            }).ConfigureAwait(false);
+            if (random.Next(8) == 0)
+            {
+                await Call(o => vorna.DestroyAsync(new Kelvo.GRPC.DGS.ObjectIdMessage { Id = id }, o).ResponseAsync).ConfigureAwait(false);
+            }
+        }
+
+        return calls;
+    }
+
+    // Whether the device still has its main camera after the fuzz; a camera stream is the user's next check.
+    private static string Probe(GrpcChannel channel)
+    {
+        try
+        {
+            var id = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel).GetMainCamera(new Empty(), deadline: DateTime.UtcNow.AddSeconds(5)).Id;
+            return "main camera " + id.ToString(CultureInfo.InvariantCulture);
+        }
+        catch (RpcException e)
+        {
+            return "GetMainCamera " + e.StatusCode + " (" + LogTextPrefix(e.Status.Detail) + ")";
+        }
+    }
+
+    private static string LogTextPrefix(string text) => text.Length <= 120 ? text : text[..120] + "...";
 
     internal static string FindDevice(TimeSpan within, ComponentType type = ComponentType.DeviceComponent)
     {

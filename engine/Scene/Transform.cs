@@ -327,7 +327,7 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
             return false;
         }
 
-        EngineLog.Warning("Transform." + member + " refused a non-finite value " + v + " [" + name + "]");
+        ReportRefusal(member + " (non-finite value)", () => "Transform." + member + " refused a non-finite value " + v + " [" + name + "]");
         return true;
     }
 
@@ -339,7 +339,9 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
             return false;
         }
 
-        EngineLog.Warning("Transform." + member + " refused a non-finite or zero rotation " + q + " [" + name + "]");
+        ReportRefusal(
+            member + (finite ? " (zero rotation)" : " (non-finite rotation)"),
+            () => "Transform." + member + " refused a non-finite or zero rotation " + q + " [" + name + "]");
         return true;
     }
 

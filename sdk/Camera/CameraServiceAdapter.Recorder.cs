@@ -93,7 +93,7 @@ public partial class CameraServiceAdapter
     {
         if (!double.IsFinite(request.StartTime))
         {
-            throw new RpcException(new Status(StatusCode.InvalidArgument, "StartTime must be a finite number of seconds."));
+            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, "StartTime must be a finite number of seconds.");
         }
 
         if (ValidateRecorder(request, out var recorder))
@@ -171,7 +171,7 @@ public partial class CameraServiceAdapter
             }
             else
             {
-                CameraLog.Sink.Error("File does not exist: " + request.Value);
+                CameraLog.Sink.Error("File does not exist: " + ServantRefusal.Quote(request.Value));
             }
         }
 
@@ -218,7 +218,7 @@ public partial class CameraServiceAdapter
         chunks is ChunkQueue { Fault: RecordingFailedException failure } ? failure : null;
 
     private static RpcException RecordingStatus(RecordingFailedException e) =>
-        new(new Status(e.IsOutOfSpace ? StatusCode.ResourceExhausted : StatusCode.FailedPrecondition, e.Message));
+        ServantRefusal.Refusal(e.IsOutOfSpace ? StatusCode.ResourceExhausted : StatusCode.FailedPrecondition, e.Message);
 
     // Logs the request when there is a recorder; otherwise writes the "Video recorder is null." error line.
     private bool ValidateRecorder(IMessage request, out IVideoRecorder recorder, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
@@ -242,7 +242,7 @@ public partial class CameraServiceAdapter
     private static string RequireVideoPath(string name) =>
         VideoFolder.TryResolve(name, out var path)
             ? path
-            : throw new RpcException(new Status(StatusCode.InvalidArgument, "Only videos directly inside the video folder can be named: " + name));
+            : throw ServantRefusal.Refusal(StatusCode.InvalidArgument, "Only videos directly inside the video folder can be named: " + ServantRefusal.Quote(name));
 
     private async Task SendChunksAsync(IMessage request, BlockingCollection<byte[]> chunks, IServerStreamWriter<BytesMessage> responseStream, CancellationToken token, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")
     {

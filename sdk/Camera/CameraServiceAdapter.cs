@@ -134,7 +134,11 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
         Read(request, () => new Float32Message { Value = RequireService().ExposureBias });
 
     /// <inheritdoc />
-    /// <remarks>A non-finite bias is refused with <c>InvalidArgument</c>: it would reach the camera device on every frame.</remarks>
+    /// <remarks>
+    /// A bias that is not finite, or outside the range the device reports (<c>GetExposureBiasMin</c> to
+    /// <c>GetExposureBiasMax</c>, read when the write runs), is refused with <c>InvalidArgument</c>: it would reach
+    /// the camera device on every frame.
+    /// </remarks>
     public override Task<Empty> SetExposureBias(Float32Message request, ServerCallContext context)
     {
         if (!float.IsFinite(request.Value))
@@ -142,7 +146,17 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
             throw this.Refuse(request, StatusCode.InvalidArgument, "The exposure bias must be a finite number.");
         }
 
-        return SetOnMain(request, s => s.ExposureBias = request.Value);
+        return SetOnMain(request, s =>
+        {
+            var (min, max) = (s.ExposureBiasMin, s.ExposureBiasMax);
+            if (request.Value < min || request.Value > max)
+            {
+                throw this.Refuse(request, StatusCode.InvalidArgument, string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture, "The exposure bias takes {0} to {1} on this camera, not {2:G7}.", min, max, request.Value), nameof(SetExposureBias));
+            }
+
+            s.ExposureBias = request.Value;
+        });
     }
 
     /// <inheritdoc />
@@ -239,5 +253,5 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
     }
 
     private ICameraService RequireService() =>
-        CameraService ?? throw new RpcException(new Status(StatusCode.FailedPrecondition, NoServiceText));
+        CameraService ?? throw ServantRefusal.Refusal(StatusCode.FailedPrecondition, NoServiceText);
 }

@@ -57,7 +57,7 @@ public static class GrpcHelper
                 field.FieldType);
         }
 
-        throw new RpcException(new Status(StatusCode.NotFound, "Could not find feild name: " + Kelvo.Diagnostics.LogText.Quote(fieldName)));
+        throw ServantRefusal.Refusal(StatusCode.NotFound, "Could not find feild name: " + ServantRefusal.Quote(fieldName));
     }
 
     /// <summary>The named member's current value, never null.</summary>
@@ -67,10 +67,10 @@ public static class GrpcHelper
     {
         try
         {
-            var target = item ?? throw new RpcException(new Status(StatusCode.Unimplemented, typeof(T).Name + " is null"));
+            var target = item ?? throw ServantRefusal.Refusal(StatusCode.Unimplemented, typeof(T).Name + " is null");
             var (getter, _, _) = FindGetSet(target, fieldName);
             return getter(target)
-                ?? throw new RpcException(new Status(StatusCode.OutOfRange, "Field " + Kelvo.Diagnostics.LogText.Quote(fieldName) + " return a null reference"));
+                ?? throw ServantRefusal.Refusal(StatusCode.OutOfRange, "Field " + ServantRefusal.Quote(fieldName) + " return a null reference");
         }
         catch (Exception e)
         {
@@ -85,7 +85,7 @@ public static class GrpcHelper
     {
         try
         {
-            var target = item ?? throw new RpcException(new Status(StatusCode.Unimplemented, typeof(T).Name + " is null"));
+            var target = item ?? throw ServantRefusal.Refusal(StatusCode.Unimplemented, typeof(T).Name + " is null");
             var (_, setter, type) = FindGetSet(target, fieldName);
             RequireExactSize(bytes, type);
             setter(target, Kelvo.Extensions.ConvertToType(bytes, type));

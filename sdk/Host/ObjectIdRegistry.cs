@@ -18,6 +18,10 @@ internal sealed class ObjectIdRegistry
     private readonly Dictionary<object, long> _idByObj = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<long, object> _objById = new();
 
+    // Stand-ins held in place of destroyed objects, and the live count at which the next release runs.
+    private int _released;
+    private int _releaseAt = MinimumReleaseCount;
+
     /// <summary>Number of registered objects.</summary>
     public int Count
     {
@@ -78,9 +82,63 @@ internal sealed class ObjectIdRegistry
             if (_idByObj.Remove(obj, out var id))
             {
                 _objById.Remove(id);
+                if (obj is ReleasedObject)
+                {
+                    _released--;
+                }
             }
         }
     }
+
+    /// <summary>The fewest registered objects at which <see cref="ReleaseDestroyed"/> looks for destroyed ones; 64.</summary>
+    public const int MinimumReleaseCount = 64;
+
+    /// <summary>
+    /// Lets go of the destroyed objects the registry holds, keeping their ids taken: each one's pair now holds a
+    /// small stand-in that every look-up finds destroyed, just as it would the object.
+    /// </summary>
+    /// <remarks>
+    /// Ids are still freed only when a call finds them destroyed, so a peer's stale id never names a newer object;
+    /// but a destroyed object (its components, its name) is no longer kept alive by an id nobody asks about again.
+    /// Does nothing until the live pairs have doubled since the last run, so its walk is paid for by the objects
+    /// registered in between. Main thread only: it asks <paramref name="isDestroyed"/>, never under the lock.
+    /// </remarks>
+    public void ReleaseDestroyed(Func<object, bool> isDestroyed)
+    {
+        ArgumentNullException.ThrowIfNull(isDestroyed);
+        KeyValuePair<long, object>[] pairs;
+        lock (_lock)
+        {
+            if (_objById.Count - _released < _releaseAt)
+            {
+                return;
+            }
+
+            pairs = [.. _objById];
+        }
+
+        var destroyed = Array.FindAll(pairs, p => p.Value is not ReleasedObject && isDestroyed(p.Value));
+        lock (_lock)
+        {
+            foreach (var (id, obj) in destroyed)
+            {
+                // Removed (and the id perhaps given out again) while the lock was not held: not ours to touch.
+                if (_objById.TryGetValue(id, out var current) && ReferenceEquals(current, obj))
+                {
+                    _idByObj.Remove(obj);
+                    var stand = new ReleasedObject();
+                    _idByObj[stand] = id;
+                    _objById[id] = stand;
+                    _released++;
+                }
+            }
+
+            _releaseAt = Math.Max(MinimumReleaseCount, 2 * (_objById.Count - _released));
+        }
+    }
+
+    // Holds a destroyed object's id; it is no scene object or component, so every look-up finds it destroyed.
+    private sealed class ReleasedObject;
 
     /// <summary>The live object under <paramref name="id"/> to parent a new object to, or null.</summary>
     /// <remarks>Main thread only. A destroyed object found here is unregistered, freeing its id.</remarks>

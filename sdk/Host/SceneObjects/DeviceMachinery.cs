@@ -37,14 +37,31 @@ internal static class DeviceMachinery
         typeof(HeadsetSimulator),
     ];
 
-    /// <summary>The members whose remote write would switch a component off or hide it from the device's look-ups.</summary>
-    /// <remarks><c>enabled</c> stops it; the main camera is found by its <c>tag</c>.</remarks>
-    private static readonly string[] Switches = [nameof(Behaviour.enabled), nameof(Component.tag)];
+    /// <summary>The members whose remote write would switch a machinery component off.</summary>
+    private static readonly string[] Switches = [nameof(Behaviour.enabled)];
 
-    /// <summary>True for a component of one of the machinery types (or a type derived from one), or the main camera.</summary>
+    /// <summary>
+    /// The members that any component writes through to its scene object: refused on every component of a
+    /// protected object, since the engine's own look-ups (the main camera, objects by tag) read them.
+    /// </summary>
+    /// <remarks>
+    /// <c>name</c> stays writable: the device finds its machinery by component and reference, never by name, and
+    /// the scene-object service renames objects by design.
+    /// </remarks>
+    private static readonly string[] ObjectMembers = [nameof(Component.tag)];
+
+    /// <summary>
+    /// The device's camera: the one the camera service holds, else (no camera service, or it holds none) the
+    /// engine's main camera.
+    /// </summary>
+    /// <remarks>Known by reference, not by tag, so no value a peer writes can take it out of the machinery.</remarks>
+    public static Camera? DeviceCamera =>
+        CameraService.Instance is { IsDestroyed: false, MainCamera: { IsDestroyed: false } held } ? held : Camera.main;
+
+    /// <summary>True for a component of one of the machinery types (or a type derived from one), or the device's camera.</summary>
     public static bool IsMachinery(Component component)
     {
-        if (component is Camera camera && camera.CompareTag(Camera.MainCameraTag))
+        if (component is Camera camera && ReferenceEquals(camera, DeviceCamera))
         {
             return true;
         }
@@ -61,9 +78,14 @@ internal static class DeviceMachinery
         return false;
     }
 
-    /// <summary>True when a remote write of <paramref name="member"/> on <paramref name="target"/> would switch machinery off.</summary>
+    /// <summary>
+    /// True when a remote write of <paramref name="member"/> on <paramref name="target"/> would switch machinery off,
+    /// or change what the device's look-ups know a protected object by.
+    /// </summary>
     public static bool IsSwitch(object? target, string? member) =>
-        target is Component component && Array.IndexOf(Switches, member) >= 0 && IsMachinery(component);
+        target is Component { IsDestroyed: false } component
+        && ((Array.IndexOf(Switches, member) >= 0 && IsMachinery(component))
+            || (Array.IndexOf(ObjectMembers, member) >= 0 && IsProtected(component.sceneObject)));
 
     /// <summary>
     /// True when <paramref name="sceneObject"/> or one of its descendants, active or not, is machinery, or when it

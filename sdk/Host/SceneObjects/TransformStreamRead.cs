@@ -33,7 +33,7 @@ internal sealed class TransformStreamRead
     {
         if (_readsObject && (_obj is null || _service.IsDestroyed(_obj)))
         {
-            throw new RpcException(new Status(StatusCode.NotFound, StreamEndedText));
+            throw ServantRefusal.Refusal(StatusCode.NotFound, StreamEndedText);
         }
 
         Floats = _service.GetTransform(_obj!, _type);

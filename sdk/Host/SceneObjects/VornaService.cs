@@ -36,8 +36,9 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
     internal IReadOnlyList<SceneObject> Instances => _instances;
 
     /// <inheritdoc />
+    /// <remarks>The device's own camera, known by reference, whatever tag it carries.</remarks>
     public object MainCamera =>
-        (Camera.main ?? throw new InvalidOperationException("The scene has no main camera.")).sceneObject;
+        (DeviceMachinery.DeviceCamera ?? throw new InvalidOperationException("The scene has no main camera.")).sceneObject;
 
     /// <inheritdoc />
     bool IVornaService.IsDestroyed(object? obj) => obj is not (SceneObject or Component) || ((EngineObject)obj).IsDestroyed;

@@ -13,6 +13,26 @@ namespace Kelvo.Vorna.SDK;
 
 public partial class VornaServiceAdapter
 {
+    /// <summary>The most characters of a name (or tag) a peer gives a scene object; 256.</summary>
+    /// <remarks>
+    /// A name lives as long as its object, and the id registry keeps a destroyed object until a call finds it
+    /// destroyed: 70,000-character names made by the thousand held hundreds of megabytes.
+    /// </remarks>
+    public const int MaxObjectNameLength = 256;
+
+    // Refused on the calling thread, before any object is made or renamed.
+    private void RequireName(IMessage request, string? name, [CallerMemberName] string caller = "")
+    {
+        if (name is { Length: > MaxObjectNameLength })
+        {
+            throw this.Refuse(request, StatusCode.InvalidArgument, NameTooLong(name.Length), caller);
+        }
+    }
+
+    /// <summary>The refusal of a name of <paramref name="length"/> characters, past <see cref="MaxObjectNameLength"/>.</summary>
+    internal static string NameTooLong(int length, string what = "name") => string.Format(
+        CultureInfo.InvariantCulture, "A scene object's {0} has at most {1} characters, not {2}; nothing was changed.", what, MaxObjectNameLength, length);
+
     // The engine keeps its old value on a non-finite write and says nothing, and a material would store the
     // number as it came; refusing on the calling thread tells the peer and leaves the scene untouched.
     private void RequireFinite(IMessage request, float[] values, string what, [CallerMemberName] string caller = "")

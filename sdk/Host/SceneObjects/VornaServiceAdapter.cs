@@ -17,6 +17,10 @@ namespace Kelvo.Vorna.SDK;
 /// </remarks>
 public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServiceBase, IAdapter
 {
+    /// <summary>The largest clock offset a peer may set, either way, in seconds: a hundred years (of 365.25 days).</summary>
+    /// <remarks>Enough to line up a peer whose clock still counts from 1970; the clock then stays a plausible date to any peer.</remarks>
+    public const double MaxPyTimeOffsetSeconds = 100 * 365.25 * 86400;
+
     private readonly ObjectIdRegistry _registry = new();
     private bool _hostStopping;
 
@@ -52,12 +56,19 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         Task.FromResult(new Float64Message { Value = PyTime.Offset });
 
     /// <inheritdoc />
+    /// <remarks>
+    /// Refused with <c>InvalidArgument</c> unless finite and within <see cref="MaxPyTimeOffsetSeconds"/> either way:
+    /// every peer reads the shared clock, and an absurd offset poisons all their timestamps at once.
+    /// </remarks>
     public override Task<Empty> SetPyTimeOffset(Float64Message request, ServerCallContext context)
     {
-        // A non-finite offset would poison every later reading of the shared clock for the whole process.
-        if (!double.IsFinite(request.Value))
+        if (!double.IsFinite(request.Value) || Math.Abs(request.Value) > MaxPyTimeOffsetSeconds)
         {
-            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, "The clock offset must be a finite number of seconds.");
+            throw ServantRefusal.Refusal(StatusCode.InvalidArgument, string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "The clock offset must be a finite number of seconds from -{0} to {0}, not {1:G7}.",
+                MaxPyTimeOffsetSeconds,
+                request.Value));
         }
 
         PyTime.Offset = request.Value;
@@ -134,6 +145,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
             ?? throw this.Refuse(request, StatusCode.InvalidArgument, "Instance is required; nothing was made.");
         RequirePose(request, instance);
         RequireFinite(request, instance);
+        RequireName(request, instance.Name);
         var created = await RunOnMainAsync(() => service.CreatePrimitive(
             request.PritmiveType, instance.Name, instance.Position, instance.Rotation, instance.Scale, instance.Color, ResolveParent(service, instance.ParentId)));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };
@@ -143,6 +155,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
     public override async Task<ObjectIdMessage> NewGameObject(NameRequest request, ServerCallContext context)
     {
         this.Log(request);
+        RequireName(request, request.Name);
         var service = RequireService();
         var created = await RunOnMainAsync(() => service.NewGameObject(request.Name));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };
@@ -210,6 +223,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
     public override async Task<Empty> SetName(SetNameRequest request, ServerCallContext context)
     {
         this.Log(request);
+        RequireName(request, request.Name);
         await EnsureInvokeAsync(request.Id, (s, o) => s.SetName(o, request.Name));
         return new Empty();
     }
@@ -230,7 +244,16 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         return new ActiveMessage { IsActive = active };
     }
 
-    private static Task<T> RunOnMainAsync<T>(Func<T> step) => ServantDispatch.RunOnMainAsync(step);
+    // Every scene step first lets the registry drop the destroyed objects it still holds, when that is due.
+    private Task<T> RunOnMainAsync<T>(Func<T> step) => ServantDispatch.RunOnMainAsync(() =>
+    {
+        if (VornaService is { } service)
+        {
+            _registry.ReleaseDestroyed(service.IsDestroyed);
+        }
+
+        return step();
+    });
 
     private static RpcException UnknownId(long id) =>
         ServantRefusal.Refusal(StatusCode.NotFound, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"No object has the id {id}."));

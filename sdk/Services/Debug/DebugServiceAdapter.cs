@@ -152,7 +152,7 @@ public class DebugServiceAdapter : DebugService.DebugServiceBase, IAdapter
         // A refusal tells the peer why; any other failure keeps its reason for the log.
         var refusal = cause as RpcException ?? ServantRefusal.FromServiceFailure(cause);
         Sink.Warning("DebugServiceAdapter refused a call: " + (refusal?.Status.Detail ?? LogText.Quote(cause.Message, ServantRefusal.MaxDetailLength)));
-        return refusal ?? new RpcException(new Status(StatusCode.Unknown, FailedHandlerDetail));
+        return refusal ?? ServantRefusal.Refusal(StatusCode.Unknown, FailedHandlerDetail);
     }
 
     private static VornaThread.ILog Sink => VornaThread.Log ?? FallbackLog;

@@ -205,7 +205,7 @@ public class DrawService : Singleton<DrawService>, IDrawService
             var error = string.Create(
                 System.Globalization.CultureInfo.InvariantCulture, $"At most {DrawLimits.MaxLiveDrawings} drawings live until the next clear.");
             LogError(error);
-            throw new RpcException(new Status(StatusCode.ResourceExhausted, error));
+            throw ServantRefusal.Refusal(StatusCode.ResourceExhausted, error);
         }
 
         LiveDrawings++;

@@ -76,7 +76,7 @@ public class DrawServiceAdapter : Kelvo.GRPC.DGS.DrawService.DrawServiceBase, IA
                 CultureInfo.InvariantCulture, $"A drawing's text holds at most {DrawLimits.MaxTextLength} characters, not {text.Length}."), call);
         }
 
-        var service = DrawService ?? throw new RpcException(new Status(StatusCode.Unimplemented, "The scene has no DrawService."));
+        var service = DrawService ?? throw ServantRefusal.Refusal(StatusCode.Unimplemented, "The scene has no DrawService.");
         await ServantDispatch.RunOnMainAsync(() => draw(service)).ConfigureAwait(false);
         return new Empty();
     }

@@ -146,5 +146,5 @@ public partial class GameServiceAdapter : Kelvo.GRPC.DGS.GameService.GameService
     }
 
     private IGameService RequireService() =>
-        GameService ?? throw new RpcException(new Status(StatusCode.Unimplemented, "The scene has no GameService."));
+        GameService ?? throw ServantRefusal.Refusal(StatusCode.Unimplemented, "The scene has no GameService.");
 }

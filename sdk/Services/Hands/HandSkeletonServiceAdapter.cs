@@ -52,7 +52,7 @@ public class HandSkeletonServiceAdapter : Kelvo.GRPC.DGS.HandSkeletonService.Han
     public override async Task StartStreaming(Empty request, IServerStreamWriter<TwoHandsInfoResponse> responseStream, ServerCallContext context)
     {
         this.Log(request);
-        var service = HandSkeletonService ?? throw new RpcException(new Status(StatusCode.Unknown, "Exception was thrown by handler."));
+        var service = HandSkeletonService ?? throw ServantRefusal.Refusal(StatusCode.Unknown, "Exception was thrown by handler.");
         var token = context.CancellationToken;
         Task start;
         lock (service)

@@ -106,6 +106,57 @@ public class TransformTests : EngineFixture
     }
 
     [Fact]
+    public void RepeatedRefusals_OneLinePerObjectAndReason_ThenCountsEveryTenSeconds()
+    {
+        var head = new SceneObject("Head").transform;
+        var hand = new SceneObject("Hand").transform;
+
+        // 25 s of frames of 1/8 s (exact in binary, so the summaries fall on known frames), each writing a bad position and a zero rotation to the head and a bad
+        // position to the hand, with a good write in between (a rig fed a bad pose every frame does just that).
+        for (var frame = 0; frame < 200; frame++)
+        {
+            Engine.Frame(0.125);
+            head.position = new Vector3(float.NaN, 0, 0);
+            head.localRotation = new Quaternion(0, 0, 0, 0);
+            hand.position = new Vector3(0, float.PositiveInfinity, 0);
+            head.position = Vector3.zero;
+        }
+
+        var lines = Log.Warnings().ToArray();
+        Assert.Equal(3, lines.Count(l => l.Contains(" refused a non-finite", StringComparison.Ordinal)));
+        Assert.Single(lines, l => l == "Transform.position refused a non-finite value (NaN, 0.00, 0.00) [Head]");
+        Assert.Single(lines, l => l.StartsWith("Transform.localRotation refused a non-finite or zero rotation", StringComparison.Ordinal) && l.EndsWith("[Head]", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("Transform.position refused a non-finite value", StringComparison.Ordinal) && l.EndsWith("[Hand]", StringComparison.Ordinal));
+
+        // Two summaries per source (at 10 s and 20 s), counting every refusal after the first line.
+        var counts = lines.Where(l => l.Contains(" more time(s) ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(6, counts.Length);
+        Assert.Equal(2, counts.Count(l => l == "Transform.localRotation (zero rotation) refused 80 more time(s) in the last 10 s [Head]"));
+        Assert.Equal(2, counts.Count(l => l.StartsWith("Transform.position (non-finite value)", StringComparison.Ordinal) && l.EndsWith("[Hand]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Refusal_AfterAQuietSpell_StartsOverWithTheCountOfTheLastRun()
+    {
+        var t = new SceneObject("Bone").transform;
+        Engine.Frame();
+        t.position = new Vector3(float.NaN, 0, 0);
+        t.position = new Vector3(float.NaN, 0, 0);
+        t.position = new Vector3(float.NaN, 0, 0);
+
+        Engine.Frame(Transform.RefusalQuietSeconds + 1);
+        t.position = new Vector3(float.NaN, 0, 0);
+
+        Assert.Equal(
+            [
+                "Transform.position refused a non-finite value (NaN, 0.00, 0.00) [Bone]",
+                "Transform.position (non-finite value) refused 2 more time(s) before it stopped [Bone]",
+                "Transform.position refused a non-finite value (NaN, 0.00, 0.00) [Bone]",
+            ],
+            Log.Warnings());
+    }
+
+    [Fact]
     public void LookAt_TurnsForwardToTheTarget_AndEulerAnglesReadBackInRange()
     {
         var t = new SceneObject("t").transform;

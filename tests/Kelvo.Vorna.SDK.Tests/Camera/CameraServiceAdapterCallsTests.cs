@@ -26,14 +26,18 @@ public sealed class CameraServiceAdapterCallsTests : IAsyncLifetime
         await Client.SetPreviewWidthAsync(new Int32Message { Value = 800 });
         await Client.SetPreviewHeightAsync(new Int32Message { Value = 600 });
         await Client.SetExposureLockAsync(new BoolMessage { Value = true });
-        await Client.SetExposureBiasAsync(new Float32Message { Value = -1.5f });
+        await Client.SetExposureBiasAsync(new Float32Message { Value = 0f });
+
+        // No camera device has started, so the range it reports is 0 to 0 and any other bias is refused.
+        var outside = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetExposureBiasAsync(new Float32Message { Value = -1.5f }));
         await Client.SetAutoFocusAsync(new BoolMessage { Value = true });
         await Client.SetHologramsEnabledAsync(new BoolMessage { Value = true });
 
         Assert.Equal(800, (await Client.GetPreviewWidthAsync(new Empty())).Value);
         Assert.Equal(600, (await Client.GetPreviewHeightAsync(new Empty())).Value);
         Assert.True((await Client.GetExposureLockAsync(new Empty())).Value);
-        Assert.Equal(-1.5f, (await Client.GetExposureBiasAsync(new Empty())).Value);
+        Assert.Equal(0f, (await Client.GetExposureBiasAsync(new Empty())).Value);
+        Assert.Equal((StatusCode.InvalidArgument, "The exposure bias takes 0 to 0 on this camera, not -1.5."), (outside.StatusCode, outside.Status.Detail));
         Assert.True((await Client.GetAutoFocusAsync(new Empty())).Value);
         Assert.True((await Client.GetHologramsEnabledAsync(new Empty())).Value);
         Assert.False((await Client.GetIsStreamingAsync(new Empty())).Value);

@@ -214,6 +214,74 @@ public sealed class DevicePeerTests : EngineFixture
         Assert.Equal(objects, EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length);
     }
 
+    [Theory]
+    [InlineData("NewGameObject")]
+    [InlineData("CreatePrimitive")]
+    [InlineData("SetName")]
+    [InlineData("SetComponentField")]
+    [InlineData("SetComponentField.tag")]
+    public async Task ObjectName_AtTheBoundTaken_OnePastRefusedAndNothingMade(string call)
+    {
+        var loose = (await Answer(_peer.FindGameObjectAsync(new NameRequest { Name = "Loose" }))).Id;
+        var looseTransform = (await Answer(_peer.GetComponentAsync(new ComponentRequest { GameObjectId = loose, ComponentType = nameof(Transform) }))).Id;
+        var objects = EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length;
+        Task Name(string name) => call switch
+        {
+            "NewGameObject" => Answer(_peer.NewGameObjectAsync(new NameRequest { Name = name })),
+            "CreatePrimitive" => Answer(_peer.CreatePrimitiveAsync(new CreatePrimitiveRequest
+            {
+                PritmiveType = PrimitiveType.Cube,
+                Instance = new InstantiateRequest { Name = name, Position = new CoreVector3(), Rotation = new CoreQuaternion { W = 1 }, Scale = new CoreVector3 { X = 1, Y = 1, Z = 1 }, Color = new CoreColor { A = 1 }, ParentId = -1 },
+            })),
+            "SetName" => Answer(_peer.SetNameAsync(new SetNameRequest { Id = loose, Name = name })),
+            _ => Answer(_peer.SetComponentFieldAsync(new ComponentFieldMessage { ComponentId = looseTransform, FieldName = call.EndsWith(".tag", StringComparison.Ordinal) ? "tag" : "name", Value = ByteString.CopyFromUtf8(name) })),
+        };
+        var what = call.EndsWith(".tag", StringComparison.Ordinal) ? "tag" : "name";
+
+        var refused = await Assert.ThrowsAsync<RpcException>(() => Name(new string('n', VornaServiceAdapter.MaxObjectNameLength + 1)));
+        var unchanged = (SceneObject.Find("Loose") is not null, EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length);
+        await Name(new string('n', VornaServiceAdapter.MaxObjectNameLength));
+
+        Assert.Equal(StatusCode.InvalidArgument, refused.StatusCode);
+        Assert.Equal("A scene object's " + what + " has at most 256 characters, not 257; nothing was changed.", refused.Status.Detail);
+        Assert.Equal((true, objects), unchanged);
+        Assert.NotNull(what == "tag" ? SceneObject.FindWithTag(new string('n', VornaServiceAdapter.MaxObjectNameLength)) : SceneObject.Find(new string('n', VornaServiceAdapter.MaxObjectNameLength)));
+    }
+
+    [Fact]
+    public async Task DestroyedObjects_NoLongerHeldByTheirIds_WhichStillAnswerAsDestroyed()
+    {
+        // Enough objects for the registry to look for destroyed ones, then cleared, then as many again.
+        var weak = await MakeAndClear(ObjectIdRegistry.MinimumReleaseCount + 1);
+        var stale = (await Answer(_peer.NewGameObjectAsync(new NameRequest { Name = "Again 0" }))).Id;
+        for (var i = 1; i <= 2 * ObjectIdRegistry.MinimumReleaseCount; i++)
+        {
+            await Answer(_peer.NewGameObjectAsync(new NameRequest { Name = "Again " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(weak.IsAlive, "a destroyed object is still held");
+        Assert.Equal(string.Empty, (await Answer(_peer.GetNameAsync(new ObjectIdMessage { Id = 0 }))).Name);
+        Assert.Equal("Again 0", (await Answer(_peer.GetNameAsync(new ObjectIdMessage { Id = stale }))).Name);
+    }
+
+    // Made in a method of its own, so no local of the test keeps the cleared object alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private async Task<WeakReference> MakeAndClear(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            await Answer(_peer.NewGameObjectAsync(new NameRequest { Name = "Made " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        }
+
+        var weak = new WeakReference(SceneObject.Find("Made 0"));
+        await Answer(_peer.ClearInstancesAsync(new Kelvo.Core.Empty()));
+        Engine.Frame();
+        return weak;
+    }
+
     [Fact]
     public async Task DebugFields_RealServices_ExactListInOrder()
     {

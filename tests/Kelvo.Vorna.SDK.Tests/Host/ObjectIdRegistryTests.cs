@@ -76,6 +76,43 @@ public class ObjectIdRegistryTests
     }
 
     [Fact]
+    public void ReleaseDestroyed_OnceDoubled_LetsGoOfDestroyedObjects_TheirIdsStayTakenUntilFound()
+    {
+        // One below the threshold nothing is walked; at it, the destroyed half is let go.
+        static bool IsDestroyed(object o) => o is not Holder { Destroyed: false };
+        var holders = Enumerable.Range(0, ObjectIdRegistry.MinimumReleaseCount).Select(_ => new Holder()).ToArray();
+        for (var i = 0; i < holders.Length - 1; i++)
+        {
+            _registry.AssignId(holders[i]);
+            holders[i].Destroyed = i % 2 == 0;
+        }
+
+        _registry.ReleaseDestroyed(IsDestroyed);
+        Assert.Same(holders[0], _registry.GetObjectById(0));
+        _registry.AssignId(holders[^1]);
+        var first = holders[0];
+        holders = holders.Where(h => !h.Destroyed).ToArray();
+
+        _registry.ReleaseDestroyed(IsDestroyed);
+
+        // The destroyed holder is no longer what the registry keeps under its id: a stand-in that reads destroyed.
+        Assert.NotSame(first, _registry.GetObjectById(0));
+        Assert.Equal(ObjectIdRegistry.MinimumReleaseCount, _registry.Count);
+        Assert.Equal(ObjectIdRegistry.MinimumReleaseCount, _registry.AssignId(new Holder()));
+        Assert.True(IsDestroyed(_registry.GetObjectById(0)!));
+
+        // Found destroyed by a call, the id is freed as before and the next new object takes it.
+        Assert.Null(_registry.GetParent(0, IsDestroyed));
+        Assert.Equal(0, _registry.AssignId(new Holder()));
+        Assert.Same(holders[0], _registry.GetObjectById(1));
+    }
+
+    private sealed class Holder
+    {
+        public bool Destroyed { get; set; }
+    }
+
+    [Fact]
     public void AssignId_ManyThreadsAtOnce_GiveDistinctIdsAndOneIdPerObject()
     {
         var objects = Enumerable.Range(0, 64).Select(_ => new object()).ToArray();

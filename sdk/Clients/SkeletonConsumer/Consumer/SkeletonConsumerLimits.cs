@@ -24,6 +24,13 @@ public static class SkeletonConsumerLimits
 
     private const int MaxCount = 100_000;
 
+    /// <summary>The most people a peer may let the consumer track at once; 256.</summary>
+    /// <remarks>
+    /// Every tracked person solves its avatar each frame, so the cap is what a crowd may cost; the skeleton side
+    /// channel's frame carries 255 people, and four times the default is far more than a room holds.
+    /// </remarks>
+    public const int MaxPeople = 256;
+
     private static readonly Dictionary<string, (double Min, double Max)> Ranges = new(StringComparer.Ordinal)
     {
         [nameof(SkeletonConsumer.ModelLayer)] = (0, 31),
@@ -58,6 +65,7 @@ public static class SkeletonConsumerLimits
         [nameof(SkeletonConsumer.AutoScaleMaxSamples)] = (1, MaxCount),
         [nameof(SkeletonConsumer.MaxCameraDistanceThreshold)] = (0, MaxMetres),
         [nameof(SkeletonConsumer.BoneColliderRadiusMultiplier)] = (0, MaxFactor),
+        [nameof(SkeletonConsumer.MaxPersons)] = (1, MaxPeople),
     };
 
     /// <summary>The range of a numeric setting, or null for a member without one (not numeric, or not a setting).</summary>
@@ -66,10 +74,14 @@ public static class SkeletonConsumerLimits
 
     /// <summary>True when <paramref name="value"/> may be written remotely into <paramref name="member"/>; else the reason.</summary>
     /// <remarks>Members without a range, and values that are not numbers, are left to the writer's own checks.</remarks>
-    public static bool Allows(string? member, object? value, out string error)
+    public static bool Allows(string? member, object? value, out string error) =>
+        InRange(nameof(SkeletonConsumer), member, RangeOf(member), value, out error);
+
+    /// <summary>True when <paramref name="value"/> lies in <paramref name="range"/> (or there is none, or it is no number); else the reason.</summary>
+    internal static bool InRange(string owner, string? member, (double Min, double Max)? range, object? value, out string error)
     {
         error = string.Empty;
-        if (RangeOf(member) is not { } range)
+        if (range is not { } r)
         {
             return true;
         }
@@ -81,13 +93,13 @@ public static class SkeletonConsumerLimits
             double d => d,
             _ => null,
         };
-        if (number is not { } n || (n >= range.Min && n <= range.Max))
+        if (number is not { } n || (n >= r.Min && n <= r.Max))
         {
             return true;
         }
 
         error = string.Format(
-            CultureInfo.InvariantCulture, "SkeletonConsumer.{0} takes {1} to {2}, not {3:G7}; nothing was changed.", member, range.Min, range.Max, n);
+            CultureInfo.InvariantCulture, "{0}.{1} takes {2} to {3}, not {4:G7}; nothing was changed.", owner, member, r.Min, r.Max, n);
         return false;
     }
 }

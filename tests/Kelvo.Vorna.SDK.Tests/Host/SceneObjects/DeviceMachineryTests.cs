@@ -46,6 +46,31 @@ public sealed class DeviceMachineryTests : IAsyncLifetime
             _h.OnEngine(() => (target.IsDestroyed, target.activeSelf, target.transform.parent)));
     }
 
+    [Fact]
+    public async Task InactiveMachinery_ItsAncestorsStayProtected()
+    {
+        // A machinery component on an object that was never active (so never woke) still holds up its parents.
+        _h.OnEngine(() =>
+        {
+            var inner = new SceneObject("Inner");
+            inner.SetActive(false);
+            inner.transform.SetParent(new SceneObject("Cupboard").transform, worldPositionStays: false);
+            inner.AddComponent<Kelvo.Vorna.SDK.Tracker.XRHeadsetTracker>();
+        });
+        var cupboard = await IdOfAsync("Cupboard");
+        var elsewhere = await IdOfAsync("Ordinary");
+
+        foreach (var operation in new[] { "Destroy", "SetActive", "SetParent" })
+        {
+            var error = await Assert.ThrowsAsync<RpcException>(() => Run(operation, cupboard, elsewhere));
+            Assert.Equal(StatusCode.PermissionDenied, error.StatusCode);
+        }
+
+        await NextFramesAsync(2);
+        var target = _h.Find("Cupboard");
+        Assert.Equal((false, true, null), _h.OnEngine(() => (target.IsDestroyed, target.activeSelf, target.transform.parent)));
+    }
+
     [Theory]
     [InlineData("Destroy")]
     [InlineData("SetActive")]
@@ -77,6 +102,13 @@ public sealed class DeviceMachineryTests : IAsyncLifetime
         { "Headset Runtime", "HeadsetManager", "enabled" },
         { "Main Camera", nameof(Camera), "enabled" },
         { "Main Camera", nameof(Camera), "tag" },
+
+        // Any component writes its object's tag: the camera's Transform would untag it as surely as the Camera.
+        { "Main Camera", nameof(Transform), "tag" },
+        { "Rig", nameof(Transform), "tag" },
+        { "Headset Runtime", nameof(Transform), "tag" },
+        { "Default Boundary", nameof(Transform), "tag" },
+        { "Corner 0", nameof(Transform), "tag" },
     };
 
     [Theory]
@@ -86,8 +118,8 @@ public sealed class DeviceMachineryTests : IAsyncLifetime
         var component = await ComponentIdAsync(holder, componentType);
         var value = member == "tag" ? ByteString.CopyFromUtf8("Other") : ByteString.CopyFrom(BitConverter.GetBytes(0));
         var target = _h.Find(holder);
-        (bool, string) State() => _h.OnEngine(() =>
-            (((Behaviour)target.GetComponents<Component>().First(c => c.GetType().Name == componentType)).enabled, target.tag));
+        (bool?, string) State() => _h.OnEngine(() =>
+            ((target.GetComponents<Component>().First(c => c.GetType().Name == componentType) as Behaviour)?.enabled, target.tag));
         var before = State();
 
         var error = await Assert.ThrowsAsync<RpcException>(async () => await _h.Vorna.SetComponentFieldAsync(
@@ -159,6 +191,48 @@ public sealed class DeviceMachineryTests : IAsyncLifetime
         Assert.Equal(StatusCode.InvalidArgument, error.StatusCode);
         Assert.Equal(1f, BitConverter.ToSingle(remote.Value.ToByteArray()));
         Assert.Equal((5000f, 5000f), _h.OnEngine(() => (_h.Consumer.UniformScale, _h.Consumer.ArmStretch)));
+    }
+
+    // Every numeric member of the consumer that has a range, at each end of it: the bound is taken, the next
+    // representable value past it is refused and leaves the member as it was.
+    public static TheoryData<string, bool> RangedConsumerMembers()
+    {
+        var data = new TheoryData<string, bool>();
+        var members = typeof(SkeletonConsumer).GetFields().Select(f => (f.Name, f.FieldType))
+            .Concat(typeof(SkeletonConsumer).GetProperties().Where(p => p.CanWrite).Select(p => (p.Name, FieldType: p.PropertyType)));
+        foreach (var (name, type) in members)
+        {
+            if ((type == typeof(float) || type == typeof(int)) && SkeletonConsumerLimits.RangeOf(name) is not null)
+            {
+                data.Add(name, false);
+                data.Add(name, true);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RangedConsumerMembers))]
+    public async Task ConsumerSetting_AtEachEndOfItsRange_TakenAndOnePastRefused(string member, bool upper)
+    {
+        var (min, max) = SkeletonConsumerLimits.RangeOf(member)!.Value;
+        var isInt = (typeof(SkeletonConsumer).GetField(member)?.FieldType ?? typeof(SkeletonConsumer).GetProperty(member)!.PropertyType) == typeof(int);
+        var bound = upper ? max : min;
+        byte[] Bytes(bool past) => isInt
+            ? BitConverter.GetBytes((int)bound + (past ? (upper ? 1 : -1) : 0))
+            : BitConverter.GetBytes(past ? (upper ? MathF.BitIncrement((float)bound) : MathF.BitDecrement((float)bound)) : (float)bound);
+        var component = await ComponentIdAsync("Skeleton Consumer", nameof(SkeletonConsumer));
+        Task Write(bool past) => _h.Vorna.SetComponentFieldAsync(
+            new ComponentFieldMessage { ComponentId = component, FieldName = member, Value = ByteString.CopyFrom(Bytes(past)) }).ResponseAsync;
+
+        await Write(past: false);
+        var error = await Assert.ThrowsAsync<RpcException>(() => Write(past: true));
+        var stored = await _h.Vorna.GetComponentFieldAsync(new ComponentFieldMessage { ComponentId = component, FieldName = member });
+
+        Assert.Equal(StatusCode.InvalidArgument, error.StatusCode);
+        Assert.StartsWith("SkeletonConsumer." + member + " takes ", error.Status.Detail, StringComparison.Ordinal);
+        Assert.Equal(Bytes(past: false), stored.Value.ToByteArray());
     }
 
     private Task Run(string operation, long id, long other) => operation switch

@@ -208,6 +208,40 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(VornaServiceAdapter.MaxPyTimeOffsetSeconds, true)]
+    [InlineData(-VornaServiceAdapter.MaxPyTimeOffsetSeconds, true)]
+    [InlineData(3155760000.0000005, false)] // the next double past the bound
+    [InlineData(-3155760000.0000005, false)]
+    [InlineData(1e308, false)]
+    [InlineData(double.NegativeInfinity, false)]
+    public async Task Clock_OffsetWithinAHundredYearsTaken_BeyondRefusedAndKept(double offset, bool taken)
+    {
+        Assert.Equal(3155760000.0000005, Math.BitIncrement(VornaServiceAdapter.MaxPyTimeOffsetSeconds));
+        var was = PyTime.Offset;
+        try
+        {
+            PyTime.Offset = 1;
+            var call = Client.SetPyTimeOffsetAsync(new Float64Message { Value = offset }).ResponseAsync;
+
+            if (taken)
+            {
+                await call;
+                Assert.Equal(offset, PyTime.Offset);
+            }
+            else
+            {
+                var refused = await Assert.ThrowsAsync<RpcException>(() => call);
+                Assert.Equal(StatusCode.InvalidArgument, refused.StatusCode);
+                Assert.Equal(1, PyTime.Offset);
+            }
+        }
+        finally
+        {
+            PyTime.Offset = was;
+        }
+    }
+
     [Fact]
     public async Task StreamTransform_FollowsMovingObjectAndEndsCleanlyOnCancel()
     {

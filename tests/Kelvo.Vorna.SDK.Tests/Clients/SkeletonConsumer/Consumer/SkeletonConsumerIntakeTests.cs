@@ -99,10 +99,15 @@ public class SkeletonConsumerIntakeTests : EngineFixture
         Assert.Equal(["p0", "p1", "p2"], consumer.Persons.Select(p => p.Id).Order());
         Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Message == "SkeletonConsumer tracks at most 3 people; skeletons of further ids are ignored.");
 
-        // The ones in the table go on being fed, and a place that frees up is taken by the next id.
+        // The ones in the table go on being fed and go on moving while the crowd still knocks, and a place that
+        // frees up is taken by the next id.
         var p0 = consumer.Person("p0");
+        var head = p0.HeadJoint.position;
         consumer.Feed(ConsumerScene.Skeleton("p0", offset: new Vector3(0, 1, 0)));
+        consumer.Feed(ConsumerScene.Skeleton("p40"));
+        Engine.Frame();
         Assert.Same(consumer.Person("p0"), p0);
+        Assert.InRange(p0.HeadJoint.position.y - head.y, 0.9f, 1.1f);
         consumer.ResetCharacter("p1");
         consumer.Feed(ConsumerScene.Skeleton("p9"));
         Assert.Equal(["p0", "p2", "p9"], consumer.Persons.Select(p => p.Id).Order());
