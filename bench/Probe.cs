@@ -42,17 +42,47 @@ internal static class Probe
     }
 
     /// <summary>
-    /// `probe-window N [FRAMES] [PNG]`: the headset window with N streamed people: the median and mean frame time, the
-    /// bytes the window thread allocates per frame and the types sampled (on every thread: the in-process vision server
-    /// and the streams too); optionally a screenshot of the last frame.
+    /// `probe-window N [FRAMES] [PNG]`: the headset window with N streamed people, the pointer off the UI, then over a
+    /// board, then over the board with the mirror off: for each the median and mean frame time, the bytes the window
+    /// thread allocates per frame and the types sampled on it; then the mirror's share of the frame. Optionally a
+    /// screenshot of the last frame.
     /// </summary>
     public static void RunWindow(int people, int frames = 400, string? screenshot = null)
     {
         using var scene = HeadsetWindow.Open(people);
         Console.WriteLine("people drawn: " + scene.PeopleShown + " shown, " + scene.PeopleInView + " in view, of " + people + " streamed");
+        Console.WriteLine(scene.PointOffTheUi());
+        Measure(scene, people, frames, "pointer off the UI");
+        var board = scene.PointAtBoard();
+        Console.WriteLine(board ?? "no board in view: the pointer stays off the UI");
+        var withMirror = Measure(scene, people, frames, "pointer over a board");
+        if (scene.Mirror is { } mirror)
+        {
+            mirror.enabled = false;
+            Console.WriteLine("mirror " + mirror.name + " switched off");
+            var without = Measure(scene, people, frames, "pointer over a board, no mirror");
+            mirror.enabled = true;
+            Console.WriteLine(FormattableString.Invariant(
+                $"mirror: {withMirror - without:F2} ms of a {withMirror:F2} ms frame ({(withMirror - without) / withMirror:P0})"));
+        }
+
+        if (screenshot is not null)
+        {
+            scene.Screenshot(screenshot);
+        }
+    }
+
+    // Median frame time, in milliseconds, of FRAMES frames; prints it with the window thread's bytes a frame.
+    private static double Measure(HeadsetWindow scene, int people, int frames, string what)
+    {
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Frame();
+        }
+
         var times = new double[frames];
         var collections = GC.CollectionCount(0);
-        using var listener = new AllocationSampler();
+        using var listener = new AllocationSampler(CurrentOsThread());
         var before = GC.GetAllocatedBytesForCurrentThread();
         var watch = new Stopwatch();
         for (var i = 0; i < frames; i++)
@@ -66,11 +96,24 @@ internal static class Probe
         collections = GC.CollectionCount(0) - collections;
         Array.Sort(times);
         Console.WriteLine(FormattableString.Invariant(
-            $"{people} people: median {times[frames / 2]:F2} ms, mean {times.Average():F2} ms a frame; {perFrame} B a frame on the window thread; {collections} gen-0 collections in {frames} frames"));
+            $"{people} people, {what}: median {times[frames / 2]:F2} ms, mean {times.Average():F2} ms a frame; {perFrame} B a frame on the window thread; {collections} gen-0 collections in {frames} frames"));
         Print(listener);
-        if (screenshot is not null)
+        return times[frames / 2];
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    // The runtime's allocation events name the OS thread; the window thread is the caller.
+    private static long CurrentOsThread()
+    {
+        try
         {
-            scene.Screenshot(screenshot);
+            return GetTid();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
         }
     }
 
@@ -82,8 +125,9 @@ internal static class Probe
         }
     }
 
-    // The runtime reports one allocation about every 100 KB, with its type: enough to rank the sources.
-    private sealed class AllocationSampler : EventListener
+    // The runtime reports one allocation about every 100 KB, with its type: enough to rank the sources. Given an OS
+    // thread, only that thread's allocations are counted.
+    private sealed class AllocationSampler(long osThread = -1) : EventListener
     {
         public Dictionary<string, int> Samples { get; } = new();
 
@@ -97,7 +141,8 @@ internal static class Probe
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
-            if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true && e.Payload is { } payload)
+            if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true && e.Payload is { } payload
+                && (osThread < 0 || e.OSThreadId == osThread))
             {
                 var index = e.PayloadNames!.IndexOf("TypeName");
                 var type = index >= 0 ? payload[index]?.ToString() ?? "?" : "?";
