@@ -43,9 +43,9 @@ internal static class Probe
 
     /// <summary>
     /// `probe-window N [FRAMES] [PNG]`: the headset window with N streamed people, the pointer off the UI, then over a
-    /// board, then over the board with the mirror off: for each the median and mean frame time, the bytes the window
-    /// thread allocates per frame and the types sampled on it; then the mirror's share of the frame. Optionally a
-    /// screenshot of the last frame.
+    /// board: for each the median and mean frame time, the bytes the window thread allocates per frame and the types
+    /// sampled on it; then the mirror's share of the frame, the pointer still over the board. Optionally a screenshot
+    /// of the last frame.
     /// </summary>
     public static void RunWindow(int people, int frames = 400, string? screenshot = null)
     {
@@ -55,15 +55,37 @@ internal static class Probe
         Measure(scene, people, frames, "pointer off the UI");
         var board = scene.PointAtBoard();
         Console.WriteLine(board ?? "no board in view: the pointer stays off the UI");
-        var withMirror = Measure(scene, people, frames, "pointer over a board");
+        Measure(scene, people, frames, "pointer over a board");
         if (scene.Mirror is { } mirror)
         {
-            mirror.enabled = false;
-            Console.WriteLine("mirror " + mirror.name + " switched off");
-            var without = Measure(scene, people, frames, "pointer over a board, no mirror");
+            // Blocks with the mirror on and off in turn, so a machine whose load drifts weighs on both alike; the
+            // first frames of a block (the mirror's camera and picture made again) are left out.
+            const int Blocks = 10;
+            var block = Math.Max(20, frames / Blocks);
+            var on = new List<double>();
+            var off = new List<double>();
+            var watch = new Stopwatch();
+            for (var b = 0; b < Blocks * 2; b++)
+            {
+                mirror.enabled = b % 2 == 0;
+                for (var i = 0; i < block; i++)
+                {
+                    watch.Restart();
+                    scene.Frame();
+                    if (i >= 5)
+                    {
+                        (mirror.enabled ? on : off).Add(watch.Elapsed.TotalMilliseconds);
+                    }
+                }
+            }
+
             mirror.enabled = true;
+            on.Sort();
+            off.Sort();
+            var with = on[on.Count / 2];
+            var without = off[off.Count / 2];
             Console.WriteLine(FormattableString.Invariant(
-                $"mirror: {withMirror - without:F2} ms of a {withMirror:F2} ms frame ({(withMirror - without) / withMirror:P0})"));
+                $"mirror ({Blocks} blocks of {block} frames on and off in turn, medians): {with - without:F2} ms of a {with:F2} ms frame ({(with - without) / with:P0}); {without:F2} ms without it"));
         }
 
         if (screenshot is not null)
