@@ -71,6 +71,15 @@ public sealed class RenderTargets : IDisposable
             return;
         }
 
+        // Pictures still only on the GPU go to the CPU pixels while the GPU copies exist: the targets outlive the window.
+        foreach (var texture in _targets.Keys)
+        {
+            if (!texture.IsDestroyed && texture.HoldsGpuPicture)
+            {
+                _ = texture.Image;
+            }
+        }
+
         _disposed = true;
         if (ReferenceEquals(s_installed, this))
         {

@@ -7,7 +7,8 @@ namespace Kelvo.Engine.Window.Tests;
 /// <remarks>
 /// The main camera at z = -5 looks along +z at a quad 4 units across filling the middle of a 320 by 240 window. A
 /// second camera, kept disabled, draws into the quad's texture. The picture must reach the quad without a read-back,
-/// still be readable on the CPU when something asks, and give way to pixels written on the CPU afterwards.
+/// still be readable on the CPU when something asks (after the window closed too), and give way to pixels written on
+/// the CPU afterwards.
 /// </remarks>
 [Trait("Needs", "Display")]
 public sealed class CameraPictureTests : IDisposable
@@ -62,6 +63,15 @@ public sealed class CameraPictureTests : IDisposable
         window.RunFrame(_engine.Loop);
 
         AssertColor(Color.red, window.CaptureScreen(), Width / 2, Height / 2, "the blit on the quad");
+
+        // A picture nobody read before the window closed is still there on the CPU afterwards.
+        painter.backgroundColor = Color.blue;
+        painter.Render();
+        window.Dispose();
+        RenderTexture.active = texture;
+        read.ReadPixels(new Rect(0, 0, 64, 48), 0, 0);
+        RenderTexture.active = null;
+        AssertColor(Color.blue, read.GetPixel(32, 24), "the last picture, read after the window closed");
     }
 
     public void Dispose()
