@@ -64,12 +64,24 @@ internal static class Probe
             var block = Math.Max(20, frames / Blocks);
             var on = new List<double>();
             var off = new List<double>();
+            var cpu = new double[2];
+            var thread = new double[2];
             var watch = new Stopwatch();
+            var process = Process.GetCurrentProcess();
             for (var b = 0; b < Blocks * 2; b++)
             {
                 mirror.enabled = b % 2 == 0;
+                var cpuFrom = TimeSpan.Zero;
+                var threadFrom = 0.0;
                 for (var i = 0; i < block; i++)
                 {
+                    if (i == 5)
+                    {
+                        process.Refresh();
+                        cpuFrom = process.TotalProcessorTime;
+                        threadFrom = ThreadCpuMilliseconds();
+                    }
+
                     watch.Restart();
                     scene.Frame();
                     if (i >= 5)
@@ -77,6 +89,10 @@ internal static class Probe
                         (mirror.enabled ? on : off).Add(watch.Elapsed.TotalMilliseconds);
                     }
                 }
+
+                thread[b % 2] += ThreadCpuMilliseconds() - threadFrom;
+                process.Refresh();
+                cpu[b % 2] += (process.TotalProcessorTime - cpuFrom).TotalMilliseconds;
             }
 
             mirror.enabled = true;
@@ -86,6 +102,18 @@ internal static class Probe
             var without = off[off.Count / 2];
             Console.WriteLine(FormattableString.Invariant(
                 $"mirror ({Blocks} blocks of {block} frames on and off in turn, medians): {with - without:F2} ms of a {with:F2} ms frame ({(with - without) / with:P0}); {without:F2} ms without it"));
+            // CPU time of the whole process (the renderer's threads and the in-process vision server with it): what
+            // the frames cost, which a loaded machine's wait for a core does not inflate.
+            var cpuWith = cpu[0] / on.Count;
+            var cpuWithout = cpu[1] / off.Count;
+            Console.WriteLine(FormattableString.Invariant(
+                $"mirror, CPU of the process: {cpuWith - cpuWithout:F2} ms of {cpuWith:F2} ms a frame ({(cpuWith - cpuWithout) / cpuWith:P0}); {cpuWithout:F2} ms without it"));
+            // With LP_NUM_THREADS=0 the software renderer draws on the window thread, whose CPU time is then the
+            // frame's whole drawing cost, as exact on a loaded machine as on a quiet one.
+            var threadWith = thread[0] / on.Count;
+            var threadWithout = thread[1] / off.Count;
+            Console.WriteLine(FormattableString.Invariant(
+                $"mirror, CPU of the window thread: {threadWith - threadWithout:F2} ms of {threadWith:F2} ms a frame ({(threadWith - threadWithout) / threadWith:P0}); {threadWithout:F2} ms without it"));
         }
 
         if (screenshot is not null)
@@ -122,6 +150,20 @@ internal static class Probe
         Print(listener);
         return times[frames / 2];
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    // CLOCK_THREAD_CPUTIME_ID: the calling thread's CPU time.
+    private static double ThreadCpuMilliseconds() =>
+        ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
     private static extern int GetTid();

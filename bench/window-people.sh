@@ -1,12 +1,12 @@
 #!/bin/bash
-# 600 frames of the program's default headset view (xvfb, 1280x720, its 60 fps cap) with N streamed people against
+# 600 frames of the program's default headset view (Xvfb, 1280x720, its 60 fps cap) with N streamed people against
 # the same frames with nobody in view. The stand-alone vision server streams the people (beyond its own cap of 16,
 # the bench's `vision-crowd`, which is that server with a bigger scene); the app registers it with its own
 # registration server over 127.0.0.1. Each run (vision server and app together) gets a private network namespace of
 # its own when the machine allows one (unshare -rn), so nothing else on the machine answers its discovery or takes
 # its ports.
 #
-# What is timed is the steady view: a run of FRAMES + 300 frames less a run of 300, so start-up, the people's
+# What is timed is the steady view: a run of FRAMES + 600 frames less a run of 600, so start-up, the people's
 # arrival and shutdown cancel out. The app says nothing per person by default, so arrival is what it logs when its
 # skeleton stream from this vision server starts ("SkeletonClient is starting to consume skeletons."), the server
 # having N people in its scene; the window benchmark (`*WindowFrame*`, `probe-window`) counts the people it drew.
@@ -51,7 +51,8 @@ if [ "$WINDOW_PEOPLE_RUN" = 1 ]; then
     sleep 0.1
   done
   start=$(date +%s.%N)
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$root/demo/bin/Release/net10.0/Kelvo.Vemtro.dll" \
+  # The project's display launcher: `xvfb-run -a` can hand two runs on one machine the same display.
+  "$(dirname "$self")/../tests/with-xvfb.sh" dotnet "$root/demo/bin/Release/net10.0/Kelvo.Vemtro.dll" \
     --no-vision --frames "$3" --address 127.0.0.1 --discovery-address 127.0.0.1 > "$log" 2>&1
   end=$(date +%s.%N)
   streamed=$(grep -c "SkeletonClient is starting to consume skeletons." "$log" || true)
@@ -72,14 +73,17 @@ one() {
   fi
 }
 
+# Frames of both runs that cover start-up and the people's arrival: 10 s at the cap, which a loaded machine needs.
+settle=600
+
 # "SECONDS CPU" of FRAMES steady frames with $1 people; fails when no attempt gave a figure.
 floor=$(echo "scale=3; $frames / 60 * 0.98" | bc)
 steady() {
   local long short streamed streamed_short cpu_long cpu_short wall attempt
   for attempt in 1 2 3 4; do
-    read -r long streamed cpu_long <<< "$(one "$1" $((frames + 300)))"
-    read -r short streamed_short cpu_short <<< "$(one "$1" 300)"
-    wall=$(echo "scale=3; $long - $short" | bc)
+    read -r long streamed cpu_long <<< "$(one "$1" $((frames + settle)))"
+    read -r short streamed_short cpu_short <<< "$(one "$1" "$settle")"
+    wall=$(echo "scale=3; ${long:-0} - ${short:-0}" | bc)
     if [ "$streamed" != 1 ] || [ "$streamed_short" != 1 ]; then
       echo "window-people: attempt $attempt: the app's skeleton stream never started ($1 people asked); again" >&2
     elif [ "$(echo "$wall < $floor" | bc)" = 1 ]; then
