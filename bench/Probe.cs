@@ -68,6 +68,24 @@ internal static class Probe
             var thread = new double[2];
             var watch = new Stopwatch();
             var process = Process.GetCurrentProcess();
+            // The mirror's own drawing, timed where the window draws a camera into its target: the window thread's
+            // CPU time over the call (with LP_NUM_THREADS=0 the software renderer draws on that thread, so this is
+            // the whole of it, and a loaded machine's wait for a core is left out), and how often it ran.
+            var inner = Kelvo.Engine.Camera.RenderHook;
+            var renderCpu = 0.0;
+            var renders = 0;
+            var mirrorFrames = 0;
+            if (inner is not null)
+            {
+                Kelvo.Engine.Camera.RenderHook = camera =>
+                {
+                    var from = ThreadCpuMilliseconds();
+                    inner(camera);
+                    renderCpu += ThreadCpuMilliseconds() - from;
+                    renders++;
+                };
+            }
+
             for (var b = 0; b < Blocks * 2; b++)
             {
                 mirror.enabled = b % 2 == 0;
@@ -88,6 +106,8 @@ internal static class Probe
                     {
                         (mirror.enabled ? on : off).Add(watch.Elapsed.TotalMilliseconds);
                     }
+
+                    mirrorFrames += mirror.enabled ? 1 : 0;
                 }
 
                 thread[b % 2] += ThreadCpuMilliseconds() - threadFrom;
@@ -95,6 +115,7 @@ internal static class Probe
                 cpu[b % 2] += (process.TotalProcessorTime - cpuFrom).TotalMilliseconds;
             }
 
+            Kelvo.Engine.Camera.RenderHook = inner;
             mirror.enabled = true;
             on.Sort();
             off.Sort();
@@ -108,6 +129,8 @@ internal static class Probe
             var cpuWithout = cpu[1] / off.Count;
             Console.WriteLine(FormattableString.Invariant(
                 $"mirror, CPU of the process: {cpuWith - cpuWithout:F2} ms of {cpuWith:F2} ms a frame ({(cpuWith - cpuWithout) / cpuWith:P0}); {cpuWithout:F2} ms without it"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"mirror's drawing (window-thread CPU): {renderCpu / Math.Max(1, mirrorFrames):F2} ms a frame with it on; {renders} draws in {mirrorFrames} frames, {renderCpu / Math.Max(1, renders):F2} ms a draw"));
             // With LP_NUM_THREADS=0 the software renderer draws on the window thread, whose CPU time is then the
             // frame's whole drawing cost, as exact on a loaded machine as on a quiet one.
             var threadWith = thread[0] / on.Count;
