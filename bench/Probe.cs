@@ -157,6 +157,7 @@ internal static class Probe
         var collections = GC.CollectionCount(0);
         using var listener = new AllocationSampler(CurrentOsThread());
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var cpuFrom = ThreadCpuMilliseconds();
         var watch = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
@@ -165,11 +166,12 @@ internal static class Probe
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
 
+        var cpu = (ThreadCpuMilliseconds() - cpuFrom) / frames;
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         collections = GC.CollectionCount(0) - collections;
         Array.Sort(times);
         Console.WriteLine(FormattableString.Invariant(
-            $"{people} people, {what}: median {times[frames / 2]:F2} ms, mean {times.Average():F2} ms a frame; {perFrame} B a frame on the window thread; {collections} gen-0 collections in {frames} frames"));
+            $"{people} people, {what}: median {times[frames / 2]:F2} ms, mean {times.Average():F2} ms a frame; {perFrame} B a frame on the window thread; {collections} gen-0 collections in {frames} frames; window-thread CPU {cpu:F2} ms a frame"));
         Print(listener);
         return times[frames / 2];
     }
