@@ -131,7 +131,7 @@ internal sealed class HeadsetWindow : IDisposable
             }
 
             canvas.rectTransform.GetWorldCorners(corners);
-            // A grid over the board, inner points first: the first one on an element in view wins.
+            // A grid over the board: the first point on an element in view wins.
             for (var i = 1; i < 8; i++)
             {
                 for (var j = 1; j < 8; j++)
