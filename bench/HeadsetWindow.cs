@@ -107,6 +107,93 @@ internal sealed class HeadsetWindow : IDisposable
         _window.RunFrame(_engine.Loop);
     }
 
+    /// <summary>The scene's mirror, if it has one.</summary>
+    public Kelvo.Vemtro.Effects.MirrorReflection? Mirror => EngineObject.FindObjectOfType<Kelvo.Vemtro.Effects.MirrorReflection>();
+
+    /// <summary>
+    /// Puts the mouse pointer over a UI element of a board in view (a world-space canvas) and steps a frame; returns
+    /// a line naming the board and how many elements lie under the pointer, or null when no board in view has one.
+    /// </summary>
+    public string? PointAtBoard()
+    {
+        if (Camera.main is not { } camera || EventSystem.current is not { } events)
+        {
+            return null;
+        }
+
+        var corners = new Vector3[4];
+        var hits = new List<RaycastResult>();
+        foreach (var canvas in EngineObject.FindObjectsOfType<Canvas>())
+        {
+            if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isRootCanvas)
+            {
+                continue;
+            }
+
+            canvas.rectTransform.GetWorldCorners(corners);
+            // A grid over the board: the first point on an element in view wins.
+            for (var i = 1; i < 8; i++)
+            {
+                for (var j = 1; j < 8; j++)
+                {
+                    var along = Vector3.Lerp(corners[0], corners[3], i / 8f);
+                    var world = along + (corners[1] - corners[0]) * (j / 8f);
+                    var screen = camera.WorldToScreenPoint(world);
+                    if (screen.z <= 0f || screen.x < 1f || screen.x >= Screen.width - 1 || screen.y < 1f || screen.y >= Screen.height - 1)
+                    {
+                        continue;
+                    }
+
+                    events.RaycastAll(new Vector2(screen.x, screen.y), hits);
+                    if (hits.Count == 0)
+                    {
+                        continue;
+                    }
+
+                    MovePointer(screen.x, screen.y);
+                    events.RaycastAll(new Vector2(Input.mousePosition.x, Input.mousePosition.y), hits);
+                    if (hits.Count > 0)
+                    {
+                        return "pointer over board " + canvas.name + ": " + hits.Count + " elements under it";
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Puts the mouse pointer where no UI element is, steps a frame, and says how many elements lie under it (0 when it found such a place).</summary>
+    public string PointOffTheUi()
+    {
+        var hits = new List<RaycastResult>();
+        for (var y = 0.95f; y > 0f; y -= 0.1f)
+        {
+            for (var x = 0.5f; x < 1f; x += 0.1f)
+            {
+                var point = new Vector2(Screen.width * x, Screen.height * y);
+                EventSystem.current?.RaycastAll(point, hits);
+                if (hits.Count == 0)
+                {
+                    MovePointer(point.x, point.y);
+                    EventSystem.current?.RaycastAll(new Vector2(Input.mousePosition.x, Input.mousePosition.y), hits);
+                    return "pointer off the UI: " + hits.Count + " elements under it";
+                }
+            }
+        }
+
+        return "pointer off the UI: no place without UI found, " + hits.Count + " elements under it";
+    }
+
+    // The window's mouse is the X server's pointer; the engine reads it at the next frame.
+    private void MovePointer(float x, float y)
+    {
+        // NOTE: engine screen points count up from the bottom, raylib's down from the top.
+        Raylib_cs.Raylib.SetMousePosition((int)MathF.Round(x), Screen.height - (int)MathF.Round(y));
+        Frame();
+        Frame();
+    }
+
     /// <summary>Writes a PNG of the next frame.</summary>
     public void Screenshot(string path)
     {

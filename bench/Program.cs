@@ -4,6 +4,12 @@ using BenchmarkDotNet.Running;
 // `probe N`: what the late frame of N avatars allocates, by type.
 // `probe-window N [FRAMES] [PNG]`: frame time and window-thread allocation of the headset window with N streamed people.
 // `fuzz SECONDS WORKERS`: the hostile peer of fuzz-probe.sh.
+// `vision-crowd N [VISION SERVER OPTIONS]`: the vision server streaming N people, beyond its own cap (window-people.sh).
+
+if (args.Length >= 2 && args[0] == "vision-crowd")
+{
+    return Kelvo.Bench.VisionCrowd.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2..]);
+}
 
 if (args.Length >= 2 && args[0] == "probe-window")
 {

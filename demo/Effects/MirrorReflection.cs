@@ -9,12 +9,24 @@ namespace Kelvo.Vemtro.Effects;
 /// <remarks>
 /// The reflected camera looks at the mirror's centre with a view just wide enough for the quad, and its near plane
 /// lies at the mirror, so what stands behind the mirror is not seen in it. The quad's own layer is left out of the
-/// reflection. Disabled, the quad shows its plain colour again. Main thread only.
+/// reflection. Disabled, the quad shows its plain colour again. A mirror that spans less than
+/// <see cref="FullRateScreenFraction"/> of the viewer's screen height (one seen from afar) refreshes its picture every
+/// <see cref="DistantRefreshFrames"/> frames: what it shows moves half as smoothly and lags the viewer by up to a
+/// frame, in a picture too small to tell; a nearer one refreshes every frame. Main thread only.
 /// </remarks>
 public sealed class MirrorReflection : Behaviour
 {
     /// <summary>Height of the reflection picture, in pixels; its width follows the quad's shape.</summary>
     public int TextureHeight = 256;
+
+    /// <summary>The share of the viewer's screen height from which the mirror refreshes every frame.</summary>
+    public const float FullRateScreenFraction = 0.5f;
+
+    /// <summary>Frames between refreshes of a mirror smaller than <see cref="FullRateScreenFraction"/> on screen.</summary>
+    public const int DistantRefreshFrames = 2;
+
+    // Frames since the picture was last drawn; a new picture is drawn at once.
+    private int _framesSinceRender = int.MaxValue;
 
     private Camera? _camera;
     private RenderTexture? _texture;
@@ -65,6 +77,7 @@ public sealed class MirrorReflection : Behaviour
         }
         _camera = null;
         _texture = null;
+        _framesSinceRender = int.MaxValue;
     }
 
     /// <remarks>Runs after every frame's work, when the head camera has its pose for the frame.</remarks>
@@ -74,6 +87,16 @@ public sealed class MirrorReflection : Behaviour
         {
             return;
         }
+        if (_framesSinceRender < int.MaxValue)
+        {
+            _framesSinceRender++;
+        }
+
+        if (_framesSinceRender < DistantRefreshFrames && !IsNear(viewer))
+        {
+            return;
+        }
+
         var centre = transform.position;
         // The engine's quad faces its -z.
         var normal = -transform.forward;
@@ -95,5 +118,20 @@ public sealed class MirrorReflection : Behaviour
         _camera.farClipPlane = viewer.farClipPlane;
         _camera.backgroundColor = viewer.backgroundColor;
         _camera.Render();
+        _framesSinceRender = 0;
+    }
+
+    // Whether the mirror spans at least FullRateScreenFraction of the viewer's screen height (or reaches behind it).
+    private bool IsNear(Camera viewer)
+    {
+        var halfHeight = transform.up * (Mathf.Abs(transform.lossyScale.y) * 0.5f);
+        var top = viewer.WorldToScreenPoint(transform.position + halfHeight);
+        var bottom = viewer.WorldToScreenPoint(transform.position - halfHeight);
+        if (top.z <= 0f || bottom.z <= 0f)
+        {
+            return true;
+        }
+
+        return Mathf.Abs(top.y - bottom.y) >= FullRateScreenFraction * viewer.pixelHeight;
     }
 }

@@ -5,7 +5,8 @@ namespace Kelvo.Engine;
 /// <summary>A render target: cameras draw into it, <see cref="Graphics.Blit"/> copies into it and <see cref="Texture2D.ReadPixels"/> reads from it.</summary>
 /// <remarks>
 /// Its pixels live on the CPU (8-bit RGBA, bottom row first). Headless, a camera render clears it to the
-/// camera's background colour; the window backend draws the scene with raylib and copies the result in.
+/// camera's background colour; the window backend draws the scene with raylib and keeps the picture on the GPU,
+/// where the window draws it from, reading it back into the CPU pixels only when something reads them.
 /// Temporary targets come from a small pool keyed by size and depth. Main thread only.
 /// </remarks>
 public sealed class RenderTexture : Texture
@@ -18,6 +19,9 @@ public sealed class RenderTexture : Texture
 
     private readonly PixelImage _image;
     private bool _created;
+
+    // Set while the newest picture is one the backend drew and has not yet read back.
+    private Action<RenderTexture>? _readBack;
 
     /// <summary>Creates a <paramref name="width"/> x <paramref name="height"/> target with a depth buffer of <paramref name="depth"/> bits (0, 16, 24 or 32).</summary>
     /// <exception cref="ArgumentException">A size that is not positive.</exception>
@@ -52,7 +56,23 @@ public sealed class RenderTexture : Texture
 
     internal bool IsInPool { get; private set; }
 
-    internal PixelImage Image => _image;
+    /// <summary>The CPU pixels, read back first when the newest picture was drawn on the GPU.</summary>
+    internal PixelImage Image
+    {
+        get
+        {
+            if (_readBack is { } readBack)
+            {
+                _readBack = null;
+                readBack(this);
+            }
+
+            return _image;
+        }
+    }
+
+    /// <summary>True while the newest picture is one drawn by the backend and not read back yet.</summary>
+    internal bool HoldsGpuPicture => _readBack is not null;
 
     /// <summary>Makes sure the target exists; it always does once constructed.</summary>
     public bool Create()
@@ -67,6 +87,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Forgets the contents (they become transparent black).</summary>
     public void Release()
     {
+        _readBack = null;
         _image.Fill(default);
         _created = false;
     }
@@ -142,15 +163,23 @@ public sealed class RenderTexture : Texture
         MarkDrawn();
     }
 
-    /// <summary>Takes pixels already in the texture's bottom-row-first order (GL's own), copied into its buffer.</summary>
-    internal void SetPixelsBottomFirst(ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// A picture was drawn into the backend's copy of the target: <paramref name="readBack"/> fills the CPU pixels
+    /// (through <see cref="TakeReadBack"/>) the first time something reads them.
+    /// </summary>
+    internal void MarkDrawnElsewhere(Action<RenderTexture> readBack)
     {
-        _image.CopyFrom(width, height, rgba, flip: false);
         MarkDrawn();
+        _readBack = readBack;
     }
+
+    /// <summary>The backend's picture, bottom row first, as the pixels of the newest drawing (not a new one).</summary>
+    internal void TakeReadBack(ReadOnlySpan<byte> rgba) => _image.CopyFrom(width, height, rgba, flip: false);
 
     internal void MarkDrawn()
     {
+        // Whatever drew on the CPU replaced the backend's picture.
+        _readBack = null;
         _created = true;
         UpdateCount++;
     }

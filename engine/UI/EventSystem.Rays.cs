@@ -40,9 +40,10 @@ public sealed partial class EventSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        var depths = new Dictionary<Canvas, Dictionary<SceneObject, int>>();
-        foreach (var graphic in EngineObject.FindObjectsOfType<Graphic>())
+        var graphics = CollectGraphics();
+        for (var index = 0; index < graphics.Count; index++)
         {
+            var graphic = graphics[index];
             if (!graphic.isActiveAndEnabled || !graphic.raycastTarget || !CanvasGroup.AllowsRaycasts(graphic.sceneObject))
             {
                 continue;
@@ -52,11 +53,6 @@ public sealed partial class EventSystem
             {
                 continue;
             }
-            if (!depths.TryGetValue(root, out var order))
-            {
-                order = DrawOrder(root);
-                depths.Add(root, order);
-            }
             var camera = root.eventCamera;
             var screen = camera is null ? Vector3.zero : camera.WorldToScreenPoint(world);
             results.Add(new RaycastResult
@@ -65,13 +61,13 @@ public sealed partial class EventSystem
                 canvas = root,
                 eventCamera = camera,
                 distance = distance,
-                depth = order.GetValueOrDefault(graphic.sceneObject),
+                depth = index,
                 sortingOrder = root.sortingOrder,
                 screenPosition = new Vector2(screen.x, screen.y),
                 worldPosition = world,
             });
         }
-        results.Sort(CompareRayHits);
+        results.Sort(ByRayOrder);
     }
 
     // Where the ray crosses the rectangle's plane, when that point lies inside the rectangle.

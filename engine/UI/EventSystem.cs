@@ -17,8 +17,14 @@ public sealed partial class EventSystem : Behaviour
     // Presses on the same object closer together than this count towards a double click.
     private const float MultiClickSeconds = 0.3f;
 
+    private static readonly Comparison<RaycastResult> ByScreenOrder = CompareHits;
+    private static readonly Comparison<RaycastResult> ByRayOrder = CompareRayHits;
+
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
+
+    // The scene's UI elements in hierarchy order, walked again for every raycast into one list kept from frame to frame.
+    private readonly List<Graphic> _graphics = new();
 
     /// <summary>The event system of the scene: the last one enabled, or null.</summary>
     public static EventSystem? current { get; private set; }
@@ -104,9 +110,10 @@ public sealed partial class EventSystem : Behaviour
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        var depths = new Dictionary<Canvas, Dictionary<SceneObject, int>>();
-        foreach (var graphic in EngineObject.FindObjectsOfType<Graphic>())
+        var graphics = CollectGraphics();
+        for (var index = 0; index < graphics.Count; index++)
         {
+            var graphic = graphics[index];
             if (!graphic.isActiveAndEnabled || !graphic.raycastTarget || !CanvasGroup.AllowsRaycasts(graphic.sceneObject))
             {
                 continue;
@@ -129,24 +136,19 @@ public sealed partial class EventSystem : Behaviour
             {
                 continue;
             }
-            if (!depths.TryGetValue(root, out var order))
-            {
-                order = DrawOrder(root);
-                depths.Add(root, order);
-            }
             results.Add(new RaycastResult
             {
                 sceneObject = graphic.sceneObject,
                 canvas = root,
                 eventCamera = camera,
                 distance = camera is null ? 0f : Vector3.Distance(camera.transform.position, world),
-                depth = order.GetValueOrDefault(graphic.sceneObject),
+                depth = index,
                 sortingOrder = root.sortingOrder,
                 screenPosition = screenPosition,
                 worldPosition = world,
             });
         }
-        results.Sort(CompareHits);
+        results.Sort(ByScreenOrder);
     }
 
     private RaycastResult RaycastFirst(Vector2 screenPosition)
@@ -253,21 +255,11 @@ public sealed partial class EventSystem : Behaviour
         return b.depth.CompareTo(a.depth);
     }
 
-    // Elements are drawn depth-first in sibling order, so a later index lies on top.
-    private static Dictionary<SceneObject, int> DrawOrder(Canvas root)
+    // Elements are drawn depth-first in sibling order, the order of the scene walk, so within a canvas a later
+    // element lies on top: its index in the walk is its drawing depth.
+    private List<Graphic> CollectGraphics()
     {
-        var order = new Dictionary<SceneObject, int>();
-        var stack = new Stack<Transform>();
-        stack.Push(root.transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            order[t.sceneObject] = order.Count;
-            for (var i = t.childCount - 1; i >= 0; i--)
-            {
-                stack.Push(t.GetChild(i));
-            }
-        }
-        return order;
+        SceneRegistry.CollectObjects(_graphics, includeInactive: false);
+        return _graphics;
     }
 }

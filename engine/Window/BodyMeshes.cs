@@ -17,7 +17,6 @@ internal static class BodyMeshes
     public static (NVector3[] Points, NVector3[] Normals, ushort[] Indices) Ball(int rings, int slices)
     {
         var points = new NVector3[(rings + 1) * (slices + 1)];
-        var indices = new ushort[rings * slices * 6];
         for (var i = 0; i <= rings; i++)
         {
             var phi = MathF.PI * i / rings; // from the top (+y) down
@@ -28,6 +27,9 @@ internal static class BodyMeshes
             }
         }
 
+        // The top and bottom rings meet in a point: one triangle per slice there, as the other of the pair would have
+        // no area (nothing to see, but each still costs the rasteriser its set-up).
+        var indices = new ushort[(rings > 1 ? (rings - 1) * 2 : rings * 2) * slices * 3];
         var k = 0;
         for (var i = 0; i < rings; i++)
         {
@@ -35,8 +37,15 @@ internal static class BodyMeshes
             {
                 var a = (ushort)(i * (slices + 1) + j);
                 var below = (ushort)(a + slices + 1);
-                Triangle(indices, ref k, a, (ushort)(a + 1), below);
-                Triangle(indices, ref k, (ushort)(a + 1), (ushort)(below + 1), below);
+                if (i > 0 || rings == 1)
+                {
+                    Triangle(indices, ref k, a, (ushort)(a + 1), below);
+                }
+
+                if (i < rings - 1 || rings == 1)
+                {
+                    Triangle(indices, ref k, (ushort)(a + 1), (ushort)(below + 1), below);
+                }
             }
         }
 
@@ -70,6 +79,14 @@ internal static class BodyMeshes
         }
 
         return (points, normals, indices);
+    }
+
+    /// <summary>A square of corners (-1, -1) to (1, 1) in the xy plane: the quad an impostor is drawn on.</summary>
+    public static (NVector3[] Points, NVector3[] Normals, ushort[] Indices) Quad()
+    {
+        NVector3[] points = [new(-1f, -1f, 0f), new(1f, -1f, 0f), new(1f, 1f, 0f), new(-1f, 1f, 0f)];
+        NVector3[] normals = [NVector3.UnitZ, NVector3.UnitZ, NVector3.UnitZ, NVector3.UnitZ];
+        return (points, normals, [0, 1, 2, 0, 2, 3]);
     }
 
     /// <summary>Copies a shape into a raylib mesh (in raylib's own memory, so <c>UnloadMesh</c> frees it) and uploads it.</summary>

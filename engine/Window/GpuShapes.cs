@@ -67,7 +67,64 @@ internal static unsafe class GpuShapes
         }
         """;
 
+    // Impostors: a quad of corners (+-1, +-1) turned to face the viewer, shaded as the ball or tube it stands for
+    // (a ball's normal faces the viewer by sqrt(1 - d^2) at a distance d from its centre, a tube's across its width).
+    private const string ImpostorFragment = """
+        #version 330
+        in vec2 across;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = dot(across, across);
+            if (d > 1.0) discard;
+            finalColor = vec4(colDiffuse.rgb * mix(0.6, 1.0, sqrt(1.0 - d)), colDiffuse.a);
+        }
+        """;
+
+    private const string BallImpostorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec2 across;
+        void main()
+        {
+            float r = max(length(instanceTransform[0].xyz), max(length(instanceTransform[1].xyz), length(instanceTransform[2].xyz)));
+            vec4 centre = matView * vec4(instanceTransform[3].xyz, 1.0);
+            across = vertexPosition.xy;
+            gl_Position = matProjection * vec4(centre.xy + vertexPosition.xy * r, centre.zw);
+        }
+        """;
+
+    private const string TubeImpostorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec2 across;
+        void main()
+        {
+            float r = max(length(instanceTransform[0].xyz), length(instanceTransform[2].xyz));
+            vec4 from = matView * vec4(instanceTransform[3].xyz, 1.0);
+            vec4 to = matView * vec4(instanceTransform[3].xyz + instanceTransform[1].xyz, 1.0);
+            vec2 along = to.xy - from.xy;
+            float length2 = dot(along, along);
+            // A tube pointing at the viewer is a dot its end balls cover; any side will do.
+            vec2 dir = length2 > 1e-12 ? along * inversesqrt(length2) : vec2(0.0, 1.0);
+            vec4 p = mix(from, to, vertexPosition.y * 0.5 + 0.5);
+            across = vec2(vertexPosition.x, 0.0);
+            gl_Position = matProjection * vec4(p.xy + vec2(-dir.y, dir.x) * (vertexPosition.x * r), p.zw);
+        }
+        """;
+
     private static bool s_loaded;
+    private static bool s_impostors;
+    private static RlMaterial s_ballImpostors;
+    private static RlMaterial s_tubeImpostors;
+    private static RlMesh s_impostorQuad;
     private static bool s_instancing;
     private static RlMaterial s_flat;
     private static RlMaterial s_shaded;
@@ -114,6 +171,7 @@ internal static unsafe class GpuShapes
         BodyCylinders[3] = BodyMeshes.Upload(BodyMeshes.Tube(12));
         BodyCylinders[4] = BodyMeshes.Upload(BodyMeshes.Tube(24));
         Plane = GenMeshPlane(10f, 10f, 1, 1);
+        s_impostorQuad = BodyMeshes.Upload(BodyMeshes.Quad());
 
         s_flat = LoadMaterialDefault();
         s_shaded = LoadMaterialDefault();
@@ -142,7 +200,37 @@ internal static unsafe class GpuShapes
             EngineLog.Warning("Instanced drawing unavailable (the GL driver refused the shader); bodies are drawn one shape at a time.");
         }
 
+        s_ballImpostors = LoadMaterialDefault();
+        s_tubeImpostors = LoadMaterialDefault();
+        s_impostors = s_instancing
+            && TryLoadInstanced(ref s_ballImpostors, BallImpostorVertex, ImpostorFragment)
+            && TryLoadInstanced(ref s_tubeImpostors, TubeImpostorVertex, ImpostorFragment);
+        if (s_instancing && !s_impostors)
+        {
+            EngineLog.Warning("Impostor drawing unavailable (the GL driver refused the shader); the smallest shapes are drawn as coarse meshes.");
+        }
+
         s_loaded = true;
+    }
+
+    // Puts an instanced shader on the material; false (the material left as it was) when the driver refuses it.
+    private static bool TryLoadInstanced(ref RlMaterial material, string vertex, string fragment)
+    {
+        var shader = LoadShaderFromMemory(vertex, fragment);
+        var transformLocation = GetShaderLocationAttrib(shader, "instanceTransform");
+        if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault() || transformLocation < 0)
+        {
+            if (IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+            {
+                UnloadShader(shader);
+            }
+
+            return false;
+        }
+
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = transformLocation;
+        material.Shader = shader;
+        return true;
     }
 
     /// <summary>Releases the meshes and shaders; call while the GL context still exists.</summary>
@@ -162,6 +250,10 @@ internal static unsafe class GpuShapes
         }
 
         UnloadMesh(Plane);
+        UnloadMesh(s_impostorQuad);
+        UnloadMaterial(s_ballImpostors);
+        UnloadMaterial(s_tubeImpostors);
+        s_impostors = false;
         // UnloadMaterial frees the maps and any shader that is not raylib's default.
         UnloadMaterial(s_flat);
         UnloadMaterial(s_shaded);
@@ -207,6 +299,35 @@ internal static unsafe class GpuShapes
         {
             DrawMeshInstanced(mesh, s_instanced, first, count);
         }
+    }
+
+    /// <summary>
+    /// Draws the first <paramref name="count"/> placements of unit balls or tubes (as <see cref="DrawInstances"/> takes
+    /// them) as camera-facing quads; the coarsest mesh stands in where the driver has no impostor shader.
+    /// </summary>
+    public static void DrawImpostors(Shape shape, NMatrix4x4[] transforms, int count, RlColor color)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+
+        if (!s_impostors)
+        {
+            DrawInstances(shape == Shape.Ball ? BodySpheres[0] : BodyCylinders[0], transforms, count, color);
+            return;
+        }
+
+        var material = shape == Shape.Ball ? s_ballImpostors : s_tubeImpostors;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        // A tube's quad winds one way or the other with the direction it points on screen.
+        Rlgl.DisableBackfaceCulling();
+        fixed (NMatrix4x4* first = transforms)
+        {
+            DrawMeshInstanced(s_impostorQuad, material, first, count);
+        }
+
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Places the unit cylinder from <paramref name="from"/> to <paramref name="to"/> with radius <paramref name="radius"/>.</summary>

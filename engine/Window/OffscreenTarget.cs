@@ -68,16 +68,19 @@ public sealed class OffscreenTarget : IDisposable
         }
     }
 
-    /// <summary>Copies the target's pixels straight into <paramref name="texture"/>, which keeps GL's bottom-row-first order too.</summary>
-    /// <remarks>No row flip and no managed frame-sized array: a camera drawing into a texture does this every frame.</remarks>
-    internal unsafe void CopyInto(RenderTexture texture)
+    /// <summary>The GPU texture the target draws into, for drawing it as it is.</summary>
+    internal Raylib_cs.Texture2D Texture => _texture.Texture;
+
+    /// <summary>Copies the target's pixels straight into <paramref name="texture"/>'s CPU pixels, which keep GL's bottom-row-first order too.</summary>
+    /// <remarks>No row flip and no managed frame-sized array.</remarks>
+    internal unsafe void ReadBackInto(RenderTexture texture)
     {
         CheckUsable();
         var image = LoadImageFromTexture(_texture.Texture);
         try
         {
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            texture.SetPixelsBottomFirst(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            texture.TakeReadBack(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
         }
         finally
         {

@@ -31,7 +31,7 @@ internal enum Shape
 /// Each instanced draw makes the GL driver take a fresh instance buffer, and each draw of its own costs a driver
 /// round trip, so a crowd's thousand joint balls are drawn in a handful of draws rather than a thousand. A ball or
 /// tube a few pixels across on screen gets a coarse mesh (its facets are smaller than a pixel either way), a big one
-/// a smooth mesh. Shapes wholly outside the pass's view are dropped before they reach the GPU. Buffers are kept from
+/// a smooth mesh, and one under <see cref="ImpostorPixels"/> a camera-facing quad shaded as the ball or tube would be. Shapes wholly outside the pass's view are dropped before they reach the GPU. Buffers are kept from
 /// pass to pass: queuing allocates nothing once they have grown. Window thread only, inside <c>BeginMode3D</c>.
 /// </remarks>
 internal static class ShapeBatches
@@ -45,8 +45,17 @@ internal static class ShapeBatches
     // Batches of colours not drawn in the last pass are kept up to this many, for the next pass to reuse.
     private const int KeptColors = 256;
 
-    // Mesh slots of a batch: the ball details, the tube details, then the cube and the cylinder.
-    private const int Slots = Details * 2 + 2;
+    /// <summary>What <see cref="Detail"/> answers for a ball or tube drawn as a camera-facing quad rather than a mesh.</summary>
+    public const int Impostor = -1;
+
+    // Mesh slots of a batch: the ball details, the tube details, the cube, the cylinder, then the ball and tube impostors.
+    private const int Slots = Details * 2 + 4;
+    private const int BallImpostorSlot = Details * 2 + 2;
+    private const int TubeImpostorSlot = Details * 2 + 3;
+
+    // Screen radius, in pixels, under which a ball or tube is a shaded quad: 2 triangles instead of 16 or more, and
+    // a rounder outline than a mesh that coarse. Its depth is its centre's, which no one can tell at this size.
+    private const float ImpostorPixels = 2f;
 
     // Screen radius, in pixels, from which a ball or tube gets the next finer mesh. A mesh of n slices misses the true
     // outline by r (1 - cos(180 / n)) at most: 4, 6, 8, 12 and 24 slices keep that under about 3/4 of a pixel up to a
@@ -121,8 +130,8 @@ internal static class ShapeBatches
 
         var slot = shape switch
         {
-            Shape.Ball => Math.Min(Detail(center, MaxAxis(place)), maxDetail),
-            Shape.Tube => Details + Math.Min(Detail(center, MathF.Max(Axis(place, 0), Axis(place, 2))), maxDetail),
+            Shape.Ball => SlotOf(Detail(center, MaxAxis(place)), 0, BallImpostorSlot, maxDetail),
+            Shape.Tube => SlotOf(Detail(center, MathF.Max(Axis(place, 0), Axis(place, 2))), Details, TubeImpostorSlot, maxDetail),
             Shape.Cube => Details * 2,
             _ => Details * 2 + 1,
         };
@@ -191,17 +200,33 @@ internal static class ShapeBatches
                 }
 
                 GpuShapes.EnsureLoaded();
-                GpuShapes.DrawInstances(MeshOf(slot), batch.Instances[slot], batch.Counts[slot], batch.Color);
+                if (slot >= BallImpostorSlot)
+                {
+                    GpuShapes.DrawImpostors(slot == BallImpostorSlot ? Shape.Ball : Shape.Tube, batch.Instances[slot], batch.Counts[slot], batch.Color);
+                }
+                else
+                {
+                    GpuShapes.DrawInstances(MeshOf(slot), batch.Instances[slot], batch.Counts[slot], batch.Color);
+                }
+
                 batch.Counts[slot] = 0;
             }
         }
     }
 
-    /// <summary>0 (coarsest) to <see cref="Details"/> - 1 (finest), from a radius about <paramref name="center"/> on screen.</summary>
+    /// <summary>
+    /// <see cref="Impostor"/>, or 1 to <see cref="Details"/> - 1 (finest), from a radius about <paramref name="center"/>
+    /// on screen; the coarsest mesh, 0, stands in for an impostor where the driver cannot draw one.
+    /// </summary>
     internal static int Detail(NVector3 center, float radius)
     {
         var distance = s_orthographic ? 1f : MathF.Max(NVector3.Distance(center, s_eye), 1e-3f);
         var pixels = radius * s_pixelsPerUnitAtOne / distance;
+        if (!(pixels >= ImpostorPixels))
+        {
+            return Impostor;
+        }
+
         var detail = 0;
         while (detail < DetailFromPixels.Length && pixels >= DetailFromPixels[detail])
         {
@@ -210,6 +235,9 @@ internal static class ShapeBatches
 
         return detail;
     }
+
+    private static int SlotOf(int detail, int first, int impostor, int maxDetail) =>
+        detail == Impostor ? impostor : first + Math.Min(detail, maxDetail);
 
     /// <summary>Whether any part of a sphere lies inside this pass's view.</summary>
     internal static bool InView(NVector3 center, float radius)

@@ -70,6 +70,12 @@ internal static class TexturedQuadDrawer
     private static bool TryUpload(Texture texture, out RlTexture gpu)
     {
         PruneDestroyed();
+        // A camera's picture drawn on the GPU is drawn from there: no read-back and no upload.
+        if (texture is RenderTexture drawn && RenderTargets.TryGetDrawn(drawn, out gpu))
+        {
+            return true;
+        }
+
         var (image, version) = texture switch
         {
             RenderTexture rt => (rt.Image, rt.UpdateCount),

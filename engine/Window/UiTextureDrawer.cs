@@ -15,21 +15,29 @@ internal static class UiTextureDrawer
     /// <returns>False when the texture has no CPU pixels this backend can show (the caller draws a plain panel).</returns>
     public static bool Draw(Texture texture, NVector2[] corners, Color tint)
     {
-        var (image, version) = texture switch
+        RlTexture gpu;
+        if (texture is RenderTexture drawn && !drawn.IsDestroyed && RenderTargets.TryGetDrawn(drawn, out gpu))
         {
-            Texture2D t => (t.Image, t.UpdateCount),
-            RenderTexture r => (r.Image, r.UpdateCount),
-            _ => (null, 0),
-        };
-        if (image is null || image.Width <= 0 || image.Height <= 0 || texture.IsDestroyed)
-        {
-            return false;
+            // A camera's picture drawn on the GPU is drawn from there: no read-back and no upload.
         }
-        var gpu = Upload(texture, image, version);
+        else
+        {
+            var (image, version) = texture switch
+            {
+                Texture2D t => (t.Image, t.UpdateCount),
+                RenderTexture r => (r.Image, r.UpdateCount),
+                _ => (null, 0),
+            };
+            if (image is null || image.Width <= 0 || image.Height <= 0 || texture.IsDestroyed)
+            {
+                return false;
+            }
+            gpu = Upload(texture, image, version);
+        }
         var min = NVector2.Min(NVector2.Min(corners[0], corners[1]), NVector2.Min(corners[2], corners[3]));
         var max = NVector2.Max(NVector2.Max(corners[0], corners[1]), NVector2.Max(corners[2], corners[3]));
         // NOTE: the engine keeps rows bottom first and raylib reads them top first: a negative source height flips them.
-        var source = new Rectangle(0f, 0f, image.Width, -image.Height);
+        var source = new Rectangle(0f, 0f, gpu.Width, -gpu.Height);
         var dest = new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         DrawTexturePro(gpu, source, dest, NVector2.Zero, 0f, RaylibSpace.ToRaylib(tint));
         return true;

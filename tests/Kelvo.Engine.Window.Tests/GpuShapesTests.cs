@@ -44,7 +44,7 @@ public class GpuShapesTests
         AssertNear(Apply(place, new NVector3(0f, 1f, 0f)), Apply(m, NVector3.UnitY));
     }
 
-    public static TheoryData<string> BodyShapes => new() { "ball 3x6", "ball 6x12", "tube 6", "tube 12" };
+    public static TheoryData<string> BodyShapes => new() { "ball 2x4", "ball 3x6", "ball 6x12", "tube 6", "tube 12" };
 
     [Theory]
     [MemberData(nameof(BodyShapes))]
@@ -52,6 +52,7 @@ public class GpuShapesTests
     {
         var (points, normals, indices) = shape switch
         {
+            "ball 2x4" => BodyMeshes.Ball(2, 4),
             "ball 3x6" => BodyMeshes.Ball(3, 6),
             "ball 6x12" => BodyMeshes.Ball(6, 12),
             "tube 6" => BodyMeshes.Tube(6),
@@ -60,23 +61,17 @@ public class GpuShapesTests
 
         Assert.Equal(points.Length, normals.Length);
         Assert.All(indices, i => Assert.InRange(i, 0, points.Length - 1));
-        var faces = 0;
         for (var t = 0; t < indices.Length; t += 3)
         {
             var (a, b, c) = (points[indices[t]], points[indices[t + 1]], points[indices[t + 2]]);
             var face = NVector3.Cross(b - a, c - a);
-            if (face.LengthSquared() < 1e-10f)
-            {
-                continue; // the ball's poles fold a row of triangles to nothing
-            }
-
+            // A triangle folded to nothing at a pole draws nothing and still costs the rasteriser.
+            Assert.True(face.LengthSquared() > 1e-10f, "triangle " + t / 3 + " has no area");
             var centre = (a + b + c) / 3f;
             var outward = new NVector3(centre.X, shape.StartsWith("tube", StringComparison.Ordinal) ? 0f : centre.Y, centre.Z);
             Assert.True(NVector3.Dot(face, outward) > 0f, "triangle " + t / 3 + " faces inwards and would be culled");
-            faces++;
         }
 
-        Assert.True(faces >= indices.Length / 3 * 2 / 3, "too few real triangles: " + faces);
         Assert.All(normals, n => Assert.Equal(1f, n.Length(), 4));
     }
 

@@ -13,12 +13,16 @@ public class ShapeBatchesTests
 
     [Theory]
     // 360 px / tan(30 degrees) = 623.5 px per metre at 1 m.
-    [InlineData(0.005f, 3f, 0)] // 1 px (a joint ball of the controller view): the coarsest ball
+    [InlineData(0.005f, 3f, ShapeBatches.Impostor)] // 1 px (a joint ball of the controller view): a shaded quad
+    [InlineData(0.0095f, 3f, ShapeBatches.Impostor)] // 1.97 px
+    [InlineData(0.0097f, 3f, 1)] // 2.02 px: the coarsest mesh drawn
     [InlineData(0.015f, 3f, 1)] // 3.1 px
     [InlineData(0.035f, 3f, 2)] // 7.3 px
-    [InlineData(0.07f, 3f, 3)] // 14.5 px
-    [InlineData(0.07f, 30f, 0)] // the same ball ten times as far
+    [InlineData(0.07f, 3f, 3)] // 14.5 px: the finest a body gets, as before
+    [InlineData(0.07f, 30f, ShapeBatches.Impostor)] // the same ball ten times as far
     [InlineData(0.3f, 3f, 4)] // 62 px: as smooth as the sphere primitive
+    [InlineData(0f, 3f, ShapeBatches.Impostor)] // nothing at all
+    [InlineData(float.NaN, 3f, ShapeBatches.Impostor)] // a broken placement costs two triangles at most
     public void Detail_FollowsTheRadiusOnScreen(float radius, float distance, int detail)
     {
         BeginPass();

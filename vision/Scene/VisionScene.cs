@@ -74,8 +74,15 @@ public sealed class VisionScene
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="peopleCount"/> is outside 0 to <see cref="MaxPeople"/>.</exception>
     public static VisionScene CreateDefault(int peopleCount = 3, string anchorId = "")
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(peopleCount);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(peopleCount, MaxPeople);
+        return CreateCrowd(peopleCount, anchorId);
+    }
+
+    /// <summary>The default scene with any number of people: the window benchmarks' crowds beyond <see cref="MaxPeople"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="peopleCount"/> is negative.</exception>
+    internal static VisionScene CreateCrowd(int peopleCount, string anchorId = "")
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(peopleCount);
         ArgumentNullException.ThrowIfNull(anchorId);
 
         var people = new WalkingPerson[peopleCount];

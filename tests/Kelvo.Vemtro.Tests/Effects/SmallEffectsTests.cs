@@ -21,6 +21,34 @@ public sealed class SmallEffectsTests : EngineFixture
     public void SparkDuration_FromAmount(float amount, float seconds) =>
         Assert.Equal(seconds, TorchFire.CalculateDuration(amount), 4);
 
+    // The viewer at z = -5 sees a 1 m mirror 124 of the screen's 720 pixels tall; at z = -0.5 it fills the view.
+    [Theory]
+    [InlineData(-5f, new[] { "red", "red", "blue", "blue", "green" })] // far: a new picture every other frame
+    [InlineData(-0.5f, new[] { "red", "blue", "blue", "green", "green" })] // near: every frame
+    public void Mirror_FarOnScreen_RefreshesEveryOtherFrame_NearEveryFrame(float viewerZ, string[] shown)
+    {
+        var viewer = new SceneObject("Viewer") { tag = "MainCamera" }.AddComponent<Camera>();
+        viewer.transform.position = new Vector3(0f, 0f, viewerZ);
+        var quad = SceneObject.CreatePrimitive(PrimitiveType.Quad);
+        var mirror = quad.AddComponent<MirrorReflection>();
+        var backgrounds = new[] { Color.red, Color.blue, Color.blue, Color.green, Color.green };
+        var seen = new List<string>();
+        foreach (var background in backgrounds)
+        {
+            // The reflection camera clears to the viewer's background: the picture tells which frame drew it.
+            viewer.backgroundColor = background;
+            Engine.Frame();
+            RenderTexture.active = mirror.Texture;
+            var read = new Texture2D(1, 1);
+            read.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
+            RenderTexture.active = null;
+            var c = read.GetPixel(0, 0);
+            seen.Add(c.r > 0.5f ? "red" : c.g > 0.5f ? "green" : c.b > 0.5f ? "blue" : "none");
+        }
+
+        Assert.Equal(shown, seen);
+    }
+
     [Fact]
     public void Torch_AppliesItsSettingsAtStart_AndAgainWhenOneChanges()
     {

@@ -74,7 +74,11 @@ public partial class SkeletonConsumer
     public void OnSkeleton(Skeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
-        OnSkeletonReceived?.Invoke(this, new SkeletonEventArgs(skeleton));
+        if (OnSkeletonReceived is { } received)
+        {
+            received(this, new SkeletonEventArgs(skeleton));
+        }
+
         try
         {
             HandleSkeleton(skeleton);
@@ -107,7 +111,7 @@ public partial class SkeletonConsumer
             return;
         }
 
-        var positions = TransformPositions(s.AnchorId, s.GetPositions<Vector3>());
+        var positions = TransformPositions(s.AnchorId, DecodePositions(s));
 
         // The pose code indexes body joints directly; a shorter record (playback can hand one in) is refused here.
         if (positions.Length < Joints.CountWithoutHands)
@@ -124,7 +128,7 @@ public partial class SkeletonConsumer
         CheckNormalizationJoints(positions);
         if (!_personById.TryGetValue(s.Id, out var person))
         {
-            person = CreateNewPerson(s, positions);
+            person = CreateNewPerson(s, (Vector3[])positions.Clone());
             if (person is null)
             {
                 return;
@@ -147,7 +151,7 @@ public partial class SkeletonConsumer
             else if (DestroyInactivePersons)
             {
                 ResetCharacter(person.Id);
-                person = CreateNewPerson(s, positions);
+                person = CreateNewPerson(s, (Vector3[])positions.Clone());
                 if (person is null)
                 {
                     return;
@@ -165,6 +169,25 @@ public partial class SkeletonConsumer
         person.LastSkeleton = s;
         UpdateControllerInfo(s, person);
     }
+
+    // A skeleton's body positions, decoded into one buffer kept from skeleton to skeleton: a crowd's stream brings a
+    // skeleton per person many times a second, and each person copies the positions it keeps. Left-over bytes past
+    // the last whole joint are ignored, as the skeleton's own decoding does.
+    private Vector3[] DecodePositions(Skeleton s)
+    {
+        var bytes = s.RawPositions ?? [];
+        var size = System.Runtime.CompilerServices.Unsafe.SizeOf<Vector3>();
+        var count = bytes.Length / size;
+        if (_intakePositions.Length != count)
+        {
+            _intakePositions = new Vector3[count];
+        }
+
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Vector3>(bytes.AsSpan(0, count * size)).CopyTo(_intakePositions);
+        return _intakePositions;
+    }
+
+    private Vector3[] _intakePositions = [];
 
     private const string MissingPrefabSource = "CharacterChange: missing prefab";
     private const string KeptCharacterSource = "CharacterChange: kept";

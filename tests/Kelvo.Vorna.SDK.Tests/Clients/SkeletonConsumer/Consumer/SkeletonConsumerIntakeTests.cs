@@ -436,4 +436,32 @@ public class SkeletonConsumerIntakeTests : EngineFixture
         Assert.Throws<KeyNotFoundException>(() => consumer.GetPersonCollider("ghost", 0));
         Assert.NotSame(person.RawPositions, consumer.GetVisualizationPositions(person));
     }
+
+    [Fact]
+    public void SteadyIntake_OfPeopleAlreadyTracked_AllocatesNothing_AndEachKeepsItsOwnPose()
+    {
+        var consumer = ConsumerScene.Started(Engine, ConsumerScene.Template("Robot"));
+        consumer.MinSkeletonUpdateBeforeBirth = 1;
+        var a = ConsumerScene.Skeleton("a");
+        var b = ConsumerScene.Skeleton("b", offset: new Vector3(2f, 0f, 0f));
+        for (var i = 0; i < 5; i++)
+        {
+            consumer.Feed(a);
+            consumer.Feed(b);
+            Engine.Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            consumer.Feed(a);
+            consumer.Feed(b);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // One decoding buffer serves both: neither person may keep it, or b's joints would show in a's pose.
+        Assert.Equal(2f, consumer.Person("b").RawPositions[0].x - consumer.Person("a").RawPositions[0].x, 3);
+        Assert.Equal(0, allocated);
+    }
 }
