@@ -58,6 +58,9 @@ internal static class Program
 
                 // Xlib ends the process once this returns: the shutdown runs here, without the window it lost.
                 WindowHost.DisplayLost = () => Environment.Exit(Shutdown(loop, ExitReason.DisplayLost, manager, vision, null));
+                // The rest of the frame still runs after the window is gone; the stop is announced at once, so the
+                // streams it ends do not pile up behind a main thread that no longer drains them.
+                WindowHost.WindowLost = manager is null ? null : manager.BeginShutdown;
                 reason = RunWindowed(window, loop, options, signals);
             }
         }
@@ -69,6 +72,7 @@ internal static class Program
         }
 
         WindowHost.DisplayLost = null;
+        WindowHost.WindowLost = null;
         return Shutdown(loop, reason, manager, vision, window);
     }
 

@@ -82,6 +82,16 @@ public sealed class WindowHost : IDisposable
         set => X11Errors.ConnectionLost = value;
     }
 
+    /// <summary>
+    /// Runs once, on the window thread inside the X server's refusal, when the window is found gone; the loop stops
+    /// at its next check, so the owner only announces the stop here (peers' streams end before the frame does).
+    /// </summary>
+    public static Action? WindowLost
+    {
+        get => X11Errors.WindowLost;
+        set => X11Errors.WindowLost = value;
+    }
+
     /// <summary>Opens the window on the calling thread, which becomes the window thread.</summary>
     /// <exception cref="DisplayUnavailableException">There is no display; raylib was not called.</exception>
     /// <exception cref="InvalidOperationException">A window is already open, or raylib could not open one.</exception>

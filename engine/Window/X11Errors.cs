@@ -28,6 +28,8 @@ internal static unsafe class X11Errors
     /// </summary>
     public static Action? ConnectionLost { get; set; }
 
+    public static Action? WindowLost { get; set; }
+
     /// <summary>Installs both handlers once, when this process talks to an X server.</summary>
     public static void Install()
     {
@@ -59,6 +61,14 @@ internal static unsafe class X11Errors
                 error->RequestCode,
                 error->ErrorCode,
                 (ulong)error->ResourceId));
+            try
+            {
+                WindowLost?.Invoke();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("Kelvo.Engine.Window: announcing the stop after the window went away failed: " + e.Message);
+            }
         }
 
         return 0;
