@@ -327,9 +327,13 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
             return false;
         }
 
-        ReportRefusal(member + " (non-finite value)", () => "Transform." + member + " refused a non-finite value " + v + " [" + name + "]");
+        RefuseValue(v, member);
         return true;
     }
+
+    // Apart from the check: a lambda's captures are allocated where their scope begins, and every write is checked.
+    private void RefuseValue(Vector3 v, string member) =>
+        ReportRefusal(member + " (non-finite value)", () => "Transform." + member + " refused a non-finite value " + v + " [" + name + "]");
 
     private bool Refuse(Quaternion q, string member)
     {
@@ -339,11 +343,14 @@ public sealed partial class Transform : Component, IEnumerable<Transform>
             return false;
         }
 
+        RefuseRotation(q, member, finite);
+        return true;
+    }
+
+    private void RefuseRotation(Quaternion q, string member, bool finite) =>
         ReportRefusal(
             member + (finite ? " (zero rotation)" : " (non-finite rotation)"),
             () => "Transform." + member + " refused a non-finite or zero rotation " + q + " [" + name + "]");
-        return true;
-    }
 
     private static Quaternion Normalized(Quaternion q)
     {
