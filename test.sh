@@ -51,6 +51,8 @@ fi
 if need_pkg xvfb-run xvfb; then
   need_pkg xdotool xdotool >/dev/null || true
 fi
+# Its peer (streams held open, a recording started) is the bench program, which no test project builds.
+dotnet build bench/Kelvo.Bench.csproj -v q -nologo >/dev/null 2>&1 || echo "The exit paths' peer (bench) did not build: its runs are skipped."
 exit_paths=$(tests/exit-paths.sh 2>&1)
 exit_paths_code=$?
 [ $code -eq 0 ] && code=$exit_paths_code

@@ -134,8 +134,10 @@ public partial class ServiceContainer
                 {
                     _connectedComponents.RemoveAt(index);
                 }
-                else
+                else if (!_vornaServiceAdapter.HostStopping)
                 {
+                    // During the host's own stop the list has been cleared already: the server's removals of the
+                    // records it drops (this device's own among them) find nothing, and that is the stop.
                     VornaChannels.Error("Failed in ServiceContainer.OnRegistratedComponentsChanged. Error: trying to remove none-existing component: " + component.ToShortString());
                 }
             }

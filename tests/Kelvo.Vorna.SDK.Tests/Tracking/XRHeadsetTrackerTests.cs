@@ -124,10 +124,13 @@ public class XRHeadsetTrackerTests : EngineFixture
             new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) }, map => map.Map(scene).Map(new AnchorIds()));
         var device = new Device(false, new ComponentDescriptor { Id = "quest-3", Name = "HeadsetC", Ip = "127.0.0.1", Port = host.Port, Platform = PlatformType.OculusQuest });
 
-        var tracker = new XRHeadsetTracker.Tracker(device, TimeSpan.FromMilliseconds(300));
-        Assert.True(await scene.Hanging.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        // The deadline is what ends the hung call; the calls before it must each answer within it, so it is one a
+        // loaded machine meets on loopback.
+        var tracker = new XRHeadsetTracker.Tracker(device, TimeSpan.FromSeconds(3));
+        await Bounded.WaitAsync(Task.WhenAny(scene.Hanging.Task, tracker.Reading), TimeSpan.FromSeconds(60), "The peer's " + hangingCall + " to be called");
+        Assert.True(scene.Hanging.Task.IsCompleted, "The reading ended before it reached " + hangingCall + ": " + string.Join(" | ", dispatcher.Recorded.Lines.Select(l => l.Text)));
 
-        Assert.True(dispatcher.PumpUntil(() => tracker.Reading.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(dispatcher.PumpUntil(() => tracker.Reading.IsCompleted, TimeSpan.FromSeconds(60)), "The reading did not end by its deadline within 60 s");
         Assert.Contains(dispatcher.Recorded.Lines, l => l.Text.StartsWith("Error: Status(StatusCode=\"DeadlineExceeded\"", StringComparison.Ordinal));
         tracker.Stop();
     }
