@@ -231,7 +231,7 @@ public class RegistrationClient : IDisposable
         }
         catch (Exception e)
         {
-            WriteLine("RegistrationClient failed in KeepAliveLoop. Error:" + e.Message);
+            WriteLine("RegistrationClient failed in KeepAliveLoop. Error:" + await FailureTextAsync(call, e).ConfigureAwait(false));
         }
         finally
         {
@@ -248,6 +248,31 @@ public class RegistrationClient : IDisposable
         {
             WriteLine("RegistrationClient failed in KeepAliveLoop. Error:" + e.Message);
         }
+    }
+
+    // A write that meets a call the server has already ended (a refused record) fails without the server's reason;
+    // the reason is the call's status, read from its response stream, briefly.
+    private static async Task<string> FailureTextAsync(AsyncDuplexStreamingCall<ComponentList, IsAliveQuery>? call, Exception e)
+    {
+        if (call is null || e is RpcException)
+        {
+            return e.Message;
+        }
+
+        try
+        {
+            await call.ResponseStream.MoveNext(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+        }
+        catch (RpcException status)
+        {
+            return status.Message;
+        }
+        catch (Exception)
+        {
+            // No status to be had: the write's own failure says what is known.
+        }
+
+        return e.Message;
     }
 
     internal static Task SendKeepAliveResponse(AsyncDuplexStreamingCall<ComponentList, IsAliveQuery> call, ComponentDescriptor[] components)

@@ -134,7 +134,9 @@ public class RegistrationLoopTests : IAsyncLifetime
         using var careless = new ZUD.Core.RegistrationClient(Zud.RegistrationEndPoint) { OverrideWriteLine = lines.Enqueue };
         var bare = new ComponentDescriptor { Id = "cam-bare", Name = "camera", Ip = "::1", Port = 1503, Type = ComponentType.ZavcameraComponent };
         await careless.Register([bare]).WaitAsync(ServiceContainerTests.TestTimeout);
-        Assert.Contains(lines, l => l.Contains("Ip ::1 is an IPv6 address without brackets", StringComparison.Ordinal));
+        Assert.True(
+            Wait(() => lines.Any(l => l.Contains("Ip ::1 is an IPv6 address without brackets", StringComparison.Ordinal))),
+            "The refusal's reason never reached the peer: " + string.Join(" | ", lines));
 
         // A device serving on the IPv6 loopback registers itself in brackets, and the first device reaches it there.
         var other = _harness.Create(Zud.Discovery.Port, id: "device-v6", host: IPAddress.IPv6Loopback);
