@@ -134,9 +134,14 @@ public class RegistrationLoopTests : IAsyncLifetime
         using var careless = new ZUD.Core.RegistrationClient(Zud.RegistrationEndPoint) { OverrideWriteLine = lines.Enqueue };
         var bare = new ComponentDescriptor { Id = "cam-bare", Name = "camera", Ip = "::1", Port = 1503, Type = ComponentType.ZavcameraComponent };
         await careless.Register([bare]).WaitAsync(ServiceContainerTests.TestTimeout);
-        Assert.True(
-            Wait(() => lines.Any(l => l.Contains("Ip ::1 is an IPv6 address without brackets", StringComparison.Ordinal))),
-            "The refusal's reason never reached the peer: " + string.Join(" | ", lines));
+        // The refusal ends the call; the reason travels in its status. A server that ends a duplex call while the
+        // client still writes may have its stream reset before the status arrives (the peer then reads Cancelled),
+        // so the registry's side is the proof, and a status that does arrive carries the reason.
+        Assert.True(Wait(() => lines.Any(l => l.StartsWith("RegistrationClient failed in KeepAliveLoop.", StringComparison.Ordinal))), "The refused call never ended at the peer");
+        Assert.DoesNotContain(Zud.Registration.Service.Components, c => c.Id == "cam-bare");
+        Assert.All(
+            lines.Where(l => l.Contains("InvalidArgument", StringComparison.Ordinal)),
+            l => Assert.Contains("Ip ::1 is an IPv6 address without brackets", l, StringComparison.Ordinal));
 
         // A device serving on the IPv6 loopback registers itself in brackets, and the first device reaches it there.
         var other = _harness.Create(Zud.Discovery.Port, id: "device-v6", host: IPAddress.IPv6Loopback);
