@@ -28,7 +28,7 @@ internal static class TextWrap
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            var tagEnd = c == '<' ? TagEnd(text, i) : -1;
+            var tagEnd = c == '<' ? Kelvo.Engine.Window.RichText.FindTagEnd(text, i) : -1;
             if (tagEnd >= 0)
             {
                 result.Append(text, i, tagEnd - i + 1);
@@ -74,29 +74,5 @@ internal static class TextWrap
             result.Append(c);
         }
         return wrapped ? result.ToString() : text;
-    }
-
-    private static int TagEnd(string text, int open)
-    {
-        if (open + 1 >= text.Length)
-        {
-            return -1;
-        }
-        var first = text[open + 1];
-        if (!char.IsLetter(first) && first != '#' && first != '/')
-        {
-            return -1;
-        }
-        for (var j = open + 1; j < text.Length; j++)
-        {
-            switch (text[j])
-            {
-                case '>':
-                    return j;
-                case '<':
-                    return -1;
-            }
-        }
-        return -1;
     }
 }

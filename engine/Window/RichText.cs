@@ -144,7 +144,8 @@ internal static class RichText
             && TryParseColour(tag[(equals + 1)..], out colour);
     }
 
-    private static int FindTagEnd(string text, int open)
+    /// <summary>The index of the '>' closing a tag opened at <paramref name="open"/>; -1 when no tag starts there.</summary>
+    internal static int FindTagEnd(string text, int open)
     {
         if (open + 1 >= text.Length)
         {
