@@ -135,9 +135,10 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
 
     /// <inheritdoc />
     /// <remarks>
-    /// A bias that is not finite, or outside the range the device reports (<c>GetExposureBiasMin</c> to
-    /// <c>GetExposureBiasMax</c>, read when the write runs), is refused with <c>InvalidArgument</c>: it would reach
-    /// the camera device on every frame.
+    /// A bias that is not finite is refused with <c>InvalidArgument</c>: it would reach the camera device on every
+    /// frame. So is one outside the range the device reports (<c>GetExposureBiasMin</c> to <c>GetExposureBiasMax</c>,
+    /// read when the write runs), but only while that range is known: it reads 0 to 0 until a camera device has
+    /// started, and a bias set before the start is kept and applied at the start.
     /// </remarks>
     public override Task<Empty> SetExposureBias(Float32Message request, ServerCallContext context)
     {
@@ -149,7 +150,7 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
         return SetOnMain(request, s =>
         {
             var (min, max) = (s.ExposureBiasMin, s.ExposureBiasMax);
-            if (request.Value < min || request.Value > max)
+            if (max > min && (request.Value < min || request.Value > max))
             {
                 throw this.Refuse(request, StatusCode.InvalidArgument, string.Format(
                     System.Globalization.CultureInfo.InvariantCulture, "The exposure bias takes {0} to {1} on this camera, not {2:G7}.", min, max, request.Value), nameof(SetExposureBias));

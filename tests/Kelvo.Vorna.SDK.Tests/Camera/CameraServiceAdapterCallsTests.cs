@@ -2,6 +2,7 @@ using Google.Protobuf;
 using Grpc.Core;
 using Kelvo.Core;
 using Kelvo.GRPC.DGS;
+using Kelvo.Vorna.SDK.CameraAdapters;
 using Kelvo.Vorna.SDK.Tests.Infrastructure;
 using Empty = Kelvo.Core.Empty;
 
@@ -26,18 +27,15 @@ public sealed class CameraServiceAdapterCallsTests : IAsyncLifetime
         await Client.SetPreviewWidthAsync(new Int32Message { Value = 800 });
         await Client.SetPreviewHeightAsync(new Int32Message { Value = 600 });
         await Client.SetExposureLockAsync(new BoolMessage { Value = true });
-        await Client.SetExposureBiasAsync(new Float32Message { Value = 0f });
-
-        // No camera device has started, so the range it reports is 0 to 0 and any other bias is refused.
-        var outside = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetExposureBiasAsync(new Float32Message { Value = -1.5f }));
+        // No camera device has started, so its range is not known yet (it reads 0 to 0): the bias is kept for the start.
+        await Client.SetExposureBiasAsync(new Float32Message { Value = 2.5f });
         await Client.SetAutoFocusAsync(new BoolMessage { Value = true });
         await Client.SetHologramsEnabledAsync(new BoolMessage { Value = true });
 
         Assert.Equal(800, (await Client.GetPreviewWidthAsync(new Empty())).Value);
         Assert.Equal(600, (await Client.GetPreviewHeightAsync(new Empty())).Value);
         Assert.True((await Client.GetExposureLockAsync(new Empty())).Value);
-        Assert.Equal(0f, (await Client.GetExposureBiasAsync(new Empty())).Value);
-        Assert.Equal((StatusCode.InvalidArgument, "The exposure bias takes 0 to 0 on this camera, not -1.5."), (outside.StatusCode, outside.Status.Detail));
+        Assert.Equal(2.5f, (await Client.GetExposureBiasAsync(new Empty())).Value);
         Assert.True((await Client.GetAutoFocusAsync(new Empty())).Value);
         Assert.True((await Client.GetHologramsEnabledAsync(new Empty())).Value);
         Assert.False((await Client.GetIsStreamingAsync(new Empty())).Value);
@@ -60,13 +58,38 @@ public sealed class CameraServiceAdapterCallsTests : IAsyncLifetime
         Assert.DoesNotContain(info, l => l.Contains("GetExposureLock", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task SetExposureBias_NotFinite_IsRefusedAndKeepsTheValue()
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public async Task SetExposureBias_NotFinite_IsRefusedBeforeAndAfterTheStart(float bias)
     {
-        var e = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetExposureBiasAsync(new Float32Message { Value = float.NaN }));
+        await Client.SetExposureBiasAsync(new Float32Message { Value = 0.5f });
 
-        Assert.Equal(StatusCode.InvalidArgument, e.StatusCode);
-        Assert.Equal(0f, (await Client.GetExposureBiasAsync(new Empty())).Value);
+        var before = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetExposureBiasAsync(new Float32Message { Value = bias }));
+        await VornaThread.Invoke(() => _h.Service.StartStreaming(320, 240, 0, 50, false));
+        var after = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetExposureBiasAsync(new Float32Message { Value = bias }));
+
+        Assert.Equal((StatusCode.InvalidArgument, StatusCode.InvalidArgument), (before.StatusCode, after.StatusCode));
+        Assert.Equal(0.5f, (await Client.GetExposureBiasAsync(new Empty())).Value);
+    }
+
+    [Fact]
+    public async Task SetExposureBias_BeforeTheStart_ReachesTheDeviceAtTheStartAndItsRangeBindsAfter()
+    {
+        SyntheticCameraDevice? device = null;
+        MediaDeviceQuery.DeviceSource = () => device = new SyntheticCameraDevice();
+        await Client.SetExposureBiasAsync(new Float32Message { Value = -1.5f });
+
+        await VornaThread.Invoke(() => _h.Service.StartStreaming(320, 240, 0, 50, false));
+        var applied = device!.ExposureBias;
+        await Client.SetExposureBiasAsync(new Float32Message { Value = 2f });
+        var outside = await Assert.ThrowsAsync<RpcException>(async () => await Client.SetExposureBiasAsync(new Float32Message { Value = 2.5f }));
+
+        Assert.Equal(-1.5f, applied);
+        Assert.Equal((-2f, 2f), ((await Client.GetExposureBiasMinAsync(new Empty())).Value, (await Client.GetExposureBiasMaxAsync(new Empty())).Value));
+        Assert.Equal((StatusCode.InvalidArgument, "The exposure bias takes -2 to 2 on this camera, not 2.5."), (outside.StatusCode, outside.Status.Detail));
+        Assert.Equal(2f, (await Client.GetExposureBiasAsync(new Empty())).Value);
     }
 
     [Fact]
