@@ -198,7 +198,7 @@ public sealed partial class NativeCamera : JavaClassDefinition
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Refuse("Could not create the recording file: " + e.Message, RecordingSession.IsOutOfSpace(e) ? ErrorNoSpace : ErrorUnavailable);
+                return Refuse("Could not create the recording file " + name + ": " + e.Message, RecordingSession.IsOutOfSpace(e) ? ErrorNoSpace : ErrorUnavailable);
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
             {

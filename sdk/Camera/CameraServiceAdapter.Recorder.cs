@@ -217,8 +217,9 @@ public partial class CameraServiceAdapter
     private static RecordingFailedException? Failure(BlockingCollection<byte[]> chunks) =>
         chunks is ChunkQueue { Fault: RecordingFailedException failure } ? failure : null;
 
+    // The reason is the plugin's, which quotes the paths it failed on: the peer reads the file's name, not the device's folders.
     private static RpcException RecordingStatus(RecordingFailedException e) =>
-        ServantRefusal.Refusal(e.IsOutOfSpace ? StatusCode.ResourceExhausted : StatusCode.FailedPrecondition, e.Message);
+        ServantRefusal.Refusal(e.IsOutOfSpace ? StatusCode.ResourceExhausted : StatusCode.FailedPrecondition, VideoFolder.WithoutFolders(e.Message));
 
     // Logs the request when there is a recorder; otherwise writes the "Video recorder is null." error line.
     private bool ValidateRecorder(IMessage request, out IVideoRecorder recorder, [System.Runtime.CompilerServices.CallerMemberName] string caller = "")

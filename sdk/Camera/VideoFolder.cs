@@ -48,6 +48,22 @@ internal static class VideoFolder
         }
     }
 
+    /// <summary>
+    /// <paramref name="text"/> with the device's folders taken out, for a peer to read: a path inside the video folder
+    /// becomes the file's name, the folder itself its name "DCIM", and the app's data folder is not named at all.
+    /// </summary>
+    /// <remarks>The plugin's reasons quote the paths it failed on; where the device keeps its data is not the peer's business.</remarks>
+    public static string WithoutFolders(string text)
+    {
+        var folder = Path;
+        var data = System.IO.Path.GetDirectoryName(folder);
+        var separator = System.IO.Path.DirectorySeparatorChar;
+        text = text.Replace(folder + separator, string.Empty, StringComparison.Ordinal);
+        return string.IsNullOrEmpty(data)
+            ? text
+            : text.Replace(data + separator, string.Empty, StringComparison.Ordinal).Replace(data, ".", StringComparison.Ordinal);
+    }
+
     private static bool HasParentStep(string name) =>
         name.Split('/', '\\').Any(static segment => segment == "..");
 }
