@@ -64,6 +64,24 @@ public sealed class CameraServiceAdapterRecorderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task RecorderFields_AnUnknownNameOf70000Characters_IsQuotedByAShortPrefix()
+    {
+        var name = new string('Q', 70_000);
+
+        var read = await Assert.ThrowsAsync<RpcException>(async () =>
+            await Client.GetRecorderFieldAsync(new GetRecorderFieldRequest { FieldName = name }));
+        var write = await Assert.ThrowsAsync<RpcException>(async () =>
+            await Client.SetRecorderFieldAsync(new SetRecorderFieldRequest { FieldName = name, Value = ByteString.CopyFrom(1, 0, 0, 0) }));
+
+        var quoted = "Could not find feild name: " + new string('Q', Kelvo.Diagnostics.LogText.DefaultPrefixLength) + "... (70000 characters)";
+        foreach (var refused in new[] { read, write })
+        {
+            Assert.Equal(StatusCode.FailedPrecondition, refused.StatusCode);
+            Assert.Equal("Exception thrown: Status(StatusCode=NotFound, Detail=\"" + quoted + "\")", refused.Status.Detail);
+        }
+    }
+
+    [Fact]
     public async Task GetRecorderField_NullOrObjectValue_FailsWithTheirStatuses()
     {
         var nullValue = await Assert.ThrowsAsync<RpcException>(async () =>
@@ -90,6 +108,21 @@ public sealed class CameraServiceAdapterRecorderTests : IAsyncLifetime
         Assert.Equal("take|1|1920x1080@120|5", Recorder.LastStart);
         Assert.InRange(Recorder.Delay, 1.5, 2.0);
         Assert.Equal(33_000_000, (await Client.GetSensorExposureTimeAsync(new Empty())).Value);
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    public async Task StartMediaRecoder_NotFiniteStartTime_InvalidArgumentAndTheRecorderIsNotAsked(double startTime)
+    {
+        await Client.StartRecordingAsync(new StartRecordingRequest { FileName = "take", CameraId = "1", Width = 1920, Height = 1080, FrameRate = 120 });
+
+        var refused = await Assert.ThrowsAsync<RpcException>(async () =>
+            await Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = startTime }));
+
+        Assert.Equal((StatusCode.InvalidArgument, "StartTime must be a finite number of seconds."), (refused.StatusCode, refused.Status.Detail));
+        Assert.False(Recorder.MediaStarted.IsSet);
     }
 
     [Fact]
