@@ -101,6 +101,11 @@ public partial class VideoRecorder
 
             Log(string.Format(CultureInfo.InvariantCulture, "FileName: {0} succesfully sent {1:N3}MB in {2} seconds.", fileName, sent / BytesPerMiB, clock.Elapsed.TotalSeconds));
         }
+        catch (InvalidOperationException) when (queue.IsAddingCompleted)
+        {
+            // The reader completed the queue: its peer cancelled the download. Nobody waits for the rest, and
+            // nothing failed here (the servant has said that the client cancelled).
+        }
         catch (Exception e)
         {
             LogError(string.Format(CultureInfo.InvariantCulture, "Failed sending file: {0} ({1:N2}MB) in {2:N2} seconds. Exception: {3}", fileName, sent / BytesPerMiB, clock.Elapsed.TotalSeconds, e.Message), "ReadFileLoop");

@@ -51,6 +51,9 @@ public partial class VideoRecorder : IVideoRecorder
     // The take failure already logged (under the slot gate): a failure is said once, by whichever call meets it first.
     private RecordingFailedException? _loggedFailure;
 
+    // Downloads whose file reading still runs.
+    private int _downloadsReading;
+
     /// <summary>Makes the bridge (which enumerates the cameras) and the list of recording modes.</summary>
     /// <exception cref="Kelvo.Platform.Android.JavaException">The plugin is missing or failed.</exception>
     public VideoRecorder()
@@ -395,9 +398,24 @@ public partial class VideoRecorder : IVideoRecorder
     public BlockingCollection<byte[]> DownloadFile(string fileName, int packetSize)
     {
         var queue = new BlockingCollection<byte[]>();
-        _ = Task.Run(() => ReadFileLoopAsync(fileName, packetSize, queue));
+        Interlocked.Increment(ref _downloadsReading);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await ReadFileLoopAsync(fileName, packetSize, queue).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _downloadsReading);
+            }
+        });
         return queue;
     }
+
+    /// <summary>Downloads whose file is still being read; a reader that left is noticed at the reading's next chunk.</summary>
+    /// <remarks>Any thread.</remarks>
+    internal int DownloadsReading => Volatile.Read(ref _downloadsReading);
 
     /// <inheritdoc />
     /// <remarks>Before the first recording the folder does not exist yet: that is no video, not a failure.</remarks>

@@ -25,6 +25,8 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
 
     private RecordingLog Lines => _h.Dispatcher.Recorded;
 
+    private VideoRecorder Recorder => (VideoRecorder)_h.Adapter.Recorder!;
+
     public async Task InitializeAsync()
     {
         AndroidBridge.Reset();
@@ -38,6 +40,8 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // A download's file reading outlives the call that a test let go of; it must not write into the next test's log.
+        Assert.True(CameraHarness.WaitUntil(() => Recorder.DownloadsReading == 0), "a download was still reading its file");
         await _h.DisposeAsync();
         AndroidBridge.Reset();
     }
@@ -205,6 +209,21 @@ public sealed class RecorderStreamStateTests : IAsyncLifetime
         {
             call.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task Download_CancelledByThePeer_EndsTheFileReadingQuietly()
+    {
+        await File.WriteAllBytesAsync(Path.Combine(_plugin.RecordFolder, "big.mp4"), new byte[40 * 1024 * 1024]);
+        using var cancel = new CancellationTokenSource();
+        using var call = Client.DownloadVideo(new DownloadVideoRequest { FileName = "big.mp4", PacketSize = 1024 * 1024 }, cancellationToken: cancel.Token);
+        Assert.True(await call.ResponseStream.MoveNext(cancel.Token));
+
+        await cancel.CancelAsync();
+
+        Assert.True(Lines.WaitFor("Error", "Error: This happens when the client cancels the send", TestDispatcher.Timeout));
+        Assert.True(CameraHarness.WaitUntil(() => Recorder.DownloadsReading == 0), "the file reading did not end");
+        Assert.DoesNotContain(Lines.At("Error"), l => l.StartsWith("VideoRecorder: ", StringComparison.Ordinal));
     }
 
     // The server notices the cancelled download a moment after the client let go.
