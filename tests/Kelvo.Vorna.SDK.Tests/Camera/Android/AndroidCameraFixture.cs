@@ -49,3 +49,15 @@ public sealed class FfmpegFactAttribute : FactAttribute
         }
     }
 }
+
+/// <inheritdoc cref="FfmpegFactAttribute"/>
+public sealed class FfmpegTheoryAttribute : TheoryAttribute
+{
+    public FfmpegTheoryAttribute()
+    {
+        if (!Ffmpeg.IsAvailable)
+        {
+            Skip = "ffmpeg is not on PATH (test.sh installs it).";
+        }
+    }
+}

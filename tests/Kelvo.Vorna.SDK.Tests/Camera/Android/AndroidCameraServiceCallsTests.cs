@@ -40,15 +40,25 @@ public sealed class AndroidCameraServiceCallsTests : IAsyncLifetime
         Assert.Equal((0.5f, 0), ((await h.Client.GetExposureBiasAsync(new Empty())).Value, plugin.Compensation));
     }
 
-    [FfmpegFact]
-    public async Task RefusedRecording_WhoseFileCannotBeMade_NamesTheFileButNoFolderOfTheDevice()
+    [FfmpegTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task RefusedRecording_WhoseFileCannotBeMade_NamesTheFileButNoFolderOfTheDevice(bool blockTheFile)
     {
         var h = await StartAsync(plugin: null);
         var data = Path.GetFullPath(Kelvo.Engine.Application.persistentDataPath);
 
-        // A file where the video folder should be: the plugin cannot create the recording, and the system's reason
-        // for it quotes the full path.
-        File.WriteAllText(Path.Combine(data, "DCIM"), "not a folder");
+        // A file where the video folder should be, or a folder where the video should be: the plugin cannot create
+        // the recording, and the system's reason for it quotes the full path of the folder or of the file.
+        if (blockTheFile)
+        {
+            Directory.CreateDirectory(Path.Combine(data, "DCIM", "take.mp4"));
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(data, "DCIM"), "not a folder");
+        }
+
         var started = await h.Client.StartRecordingAsync(new StartRecordingRequest { FileName = "take", CameraId = "1", Width = 640, Height = 480, FrameRate = 30, MaxDuration = 5 });
         var refused = await Assert.ThrowsAsync<RpcException>(async () => await h.Client.StartMediaRecoderAsync(new StartMediaRecoderRequest { StartTime = PyTime.Time }));
 
