@@ -30,6 +30,8 @@ public sealed class RecordingSessionTests : AndroidCameraFixture
         var ended = new TaskCompletionSource<RecordingFailure?>(TaskCreationOptions.RunContinuationsAsynchronously);
         session.Prepare();
 
+        // The encoder opens its file as it starts; a slow start-up would otherwise count as one long first frame.
+        Assert.True(WaitUntil(() => File.Exists(capture)), "the encoder did not start");
         session.Start(0, static _ => { }, (_, failure) => ended.TrySetResult(failure));
         Assert.True(WaitUntil(() => File.Exists(capture) && new FileInfo(capture).Length >= 8L * FrameSize), "the encoder took fewer than eight frames");
         session.Stop();
