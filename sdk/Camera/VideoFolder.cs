@@ -56,11 +56,13 @@ internal static class VideoFolder
     public static string WithoutFolders(string text)
     {
         var folder = Path;
-        var data = System.IO.Path.GetDirectoryName(folder);
         var separator = System.IO.Path.DirectorySeparatorChar;
         text = text.Replace(folder + separator, string.Empty, StringComparison.Ordinal);
-        return string.IsNullOrEmpty(data)
-            ? text
+
+        // A data folder at the file system's root is no secret, and replacing the root would garble every path.
+        var data = System.IO.Path.GetDirectoryName(folder);
+        return string.IsNullOrEmpty(data) || data == System.IO.Path.GetPathRoot(data)
+            ? text.Replace(folder, FolderName, StringComparison.Ordinal)
             : text.Replace(data + separator, string.Empty, StringComparison.Ordinal).Replace(data, ".", StringComparison.Ordinal);
     }
 
