@@ -136,9 +136,9 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
     /// <inheritdoc />
     /// <remarks>
     /// A bias that is not finite is refused with <c>InvalidArgument</c>: it would reach the camera device on every
-    /// frame. So is one outside the range the device reports (<c>GetExposureBiasMin</c> to <c>GetExposureBiasMax</c>,
-    /// read when the write runs), but only while that range is known: it reads 0 to 0 until a camera device has
-    /// started, and a bias set before the start is kept and applied at the start.
+    /// frame. Any finite bias is stored as it is, as the other camera settings are: the device's range
+    /// (<c>GetExposureBiasMin</c> to <c>GetExposureBiasMax</c>) reads 0 to 0 until a camera device has started, and a
+    /// bias set before the start is applied at the start.
     /// </remarks>
     public override Task<Empty> SetExposureBias(Float32Message request, ServerCallContext context)
     {
@@ -147,17 +147,7 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
             throw this.Refuse(request, StatusCode.InvalidArgument, "The exposure bias must be a finite number.");
         }
 
-        return SetOnMain(request, s =>
-        {
-            var (min, max) = (s.ExposureBiasMin, s.ExposureBiasMax);
-            if (max > min && (request.Value < min || request.Value > max))
-            {
-                throw this.Refuse(request, StatusCode.InvalidArgument, string.Format(
-                    System.Globalization.CultureInfo.InvariantCulture, "The exposure bias takes {0} to {1} on this camera, not {2:G7}.", min, max, request.Value), nameof(SetExposureBias));
-            }
-
-            s.ExposureBias = request.Value;
-        });
+        return SetOnMain(request, s => s.ExposureBias = request.Value);
     }
 
     /// <inheritdoc />

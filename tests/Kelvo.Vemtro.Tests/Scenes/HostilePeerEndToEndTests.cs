@@ -80,25 +80,26 @@ public sealed class HostilePeerEndToEndTests : HeadsetSceneFixture
     }
 
     [Fact]
-    public void ExposureBias_TheCamerasRangeTaken_OnePastAndAbsurdRefused()
+    public void ExposureBias_AnyFiniteValueStoredAsSent_NonFiniteRefusedAndTheOldKept()
     {
         var camera = new CameraService.CameraServiceClient(Connect());
 
         // A camera device reports its range once it runs, which a stream's first frame shows (the desktop's
-        // synthetic camera: -2 to 2).
+        // synthetic camera: -2 to 2). The range is for the peer to read; a bias outside it is stored as sent, as every
+        // other camera setting is.
         using var stream = camera.StartStreaming(new CameraFeedRequest { MaxWidth = 320, MaxHeight = 180, FrameRate = 30, JpgQuality = 50 });
         Assert.True(Await(stream.ResponseStream.MoveNext(CancellationToken.None)), "the camera stream ended without a frame");
         var min = Await(camera.GetExposureBiasMinAsync(new Empty()).ResponseAsync).Value;
         var max = Await(camera.GetExposureBiasMaxAsync(new Empty()).ResponseAsync).Value;
         Assert.True(min < max, "the camera reports no exposure range");
 
-        foreach (var bias in new[] { min, max })
+        foreach (var bias in new[] { min, max, MathF.BitIncrement(max), MathF.BitDecrement(min), 3e38f, -3e38f, max })
         {
             Await(camera.SetExposureBiasAsync(new Kelvo.Core.Float32Message { Value = bias }).ResponseAsync);
             Assert.Equal(bias, Await(camera.GetExposureBiasAsync(new Empty()).ResponseAsync).Value);
         }
 
-        foreach (var bias in new[] { MathF.BitIncrement(max), MathF.BitDecrement(min), 3e38f, -3e38f })
+        foreach (var bias in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
         {
             Assert.Equal(StatusCode.InvalidArgument, Refused(camera.SetExposureBiasAsync(new Kelvo.Core.Float32Message { Value = bias }).ResponseAsync).StatusCode);
         }
