@@ -156,6 +156,34 @@ internal sealed class DemoOptions
         return true;
     }
 
+    /// <summary>
+    /// Without <c>--address</c>, on a machine with no network route, runs the whole system on this machine: the device
+    /// services, the registration server, the vision server and the session on 127.0.0.1, discovery sent there
+    /// unless <c>--discovery-address</c> says otherwise, as <c>--address 127.0.0.1 --discovery-address 127.0.0.1</c> would.
+    /// </summary>
+    /// <param name="servingAddress">
+    /// The address the device would serve on: the default route's local address, or the loopback when there is no
+    /// route (which says so itself).
+    /// </param>
+    /// <remarks>Main thread, before the scene is built. With a route, or an address given, nothing changes.</remarks>
+    public void ServeOnLoopbackWithoutRoute(Func<IPAddress> servingAddress)
+    {
+        ArgumentNullException.ThrowIfNull(servingAddress);
+        if (Address is not null)
+        {
+            return;
+        }
+
+        // Broadcasts need a route too, and binding every interface would still leave the peers guessing the one
+        // address that works: everything is pinned to it instead.
+        var address = servingAddress();
+        if (IPAddress.IsLoopback(address))
+        {
+            Address = address;
+            DiscoveryAddress ??= address;
+        }
+    }
+
     private static bool TryParsePlatform(string text, out DemoPlatform platform)
     {
         switch (text.ToLowerInvariant())
