@@ -16,7 +16,8 @@ internal sealed class DemoOptions
         "  --no-zud           do not run the registration server in this process\n" +
         "  --no-vision        do not run the substitute vision server in this process\n" +
         "  --address A        serve the device services on address A (default: the local IPv4 address), and bind\n" +
-        "                     the registration server and the session there (default: every interface)\n" +
+        "                     the registration server and the session there (default: every interface); with no\n" +
+        "                     network route everything runs on 127.0.0.1, as --address 127.0.0.1 --discovery-address 127.0.0.1\n" +
         "  --discovery-address A  send discovery datagrams to A only (default: the broadcast addresses); the\n" +
         "                     discovery answerers then bind --address too (broadcasts need every interface)\n" +
         "  --platform P       the headset role's platform: headset (default; simulated headset runtime, Android\n" +
