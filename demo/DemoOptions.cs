@@ -16,7 +16,8 @@ internal sealed class DemoOptions
         "  --no-zud           do not run the registration server in this process\n" +
         "  --no-vision        do not run the substitute vision server in this process\n" +
         "  --address A        serve the device services on address A (default: the local IPv4 address), and bind\n" +
-        "                     the registration server and the session there (default: every interface)\n" +
+        "                     the registration server and the session there (default: every interface); with no\n" +
+        "                     network route everything runs on 127.0.0.1, as --address 127.0.0.1 --discovery-address 127.0.0.1\n" +
         "  --discovery-address A  send discovery datagrams to A only (default: the broadcast addresses); the\n" +
         "                     discovery answerers then bind --address too (broadcasts need every interface)\n" +
         "  --platform P       the headset role's platform: headset (default; simulated headset runtime, Android\n" +
@@ -154,6 +155,34 @@ internal sealed class DemoOptions
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Without <c>--address</c>, on a machine with no network route, runs the whole system on this machine: the device
+    /// services, the registration server, the vision server and the session on 127.0.0.1, discovery sent there
+    /// unless <c>--discovery-address</c> says otherwise, as <c>--address 127.0.0.1 --discovery-address 127.0.0.1</c> would.
+    /// </summary>
+    /// <param name="servingAddress">
+    /// The address the device would serve on: the default route's local address, or the loopback when there is no
+    /// route (which says so itself).
+    /// </param>
+    /// <remarks>Main thread, before the scene is built. With a route, or an address given, nothing changes.</remarks>
+    public void ServeOnLoopbackWithoutRoute(Func<IPAddress> servingAddress)
+    {
+        ArgumentNullException.ThrowIfNull(servingAddress);
+        if (Address is not null)
+        {
+            return;
+        }
+
+        // Broadcasts need a route too, and binding every interface would still leave the peers guessing the one
+        // address that works: everything is pinned to it instead.
+        var address = servingAddress();
+        if (IPAddress.IsLoopback(address))
+        {
+            Address = address;
+            DiscoveryAddress ??= address;
+        }
     }
 
     private static bool TryParsePlatform(string text, out DemoPlatform platform)

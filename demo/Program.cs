@@ -4,6 +4,7 @@ using Kelvo.Vemtro.Networking;
 using Kelvo.Vemtro.Scenes;
 using Kelvo.VisionServer;
 using Kelvo.Vorna.SDK;
+using Kelvo.Vorna.SDK.Utilities;
 
 namespace Kelvo.Vemtro;
 
@@ -36,6 +37,9 @@ internal static class Program
             Console.Error.WriteLine("Kelvo.Vemtro: no display to open a window on (DISPLAY is not set, or names a display that does not answer); run on a desktop, under xvfb-run, or with --headless.");
             return NoDisplayExitCode;
         }
+
+        // A machine with no network route still runs everything, on the loopback.
+        options.ServeOnLoopbackWithoutRoute(() => NetworkUtils.GetServingAddress(EngineLog.Info));
 
         Application.productName = "Kelvo Vemtro";
         using var signals = new ExitSignals();

@@ -3,12 +3,18 @@ using Kelvo.Vorna.SDK.Utilities;
 
 namespace Kelvo.Discovery.Internal;
 
-/// <summary>The directed broadcast address of the subnet that outside traffic leaves through.</summary>
+/// <summary>Where a discovery request goes first when no targets are set.</summary>
 internal static class SubnetBroadcast
 {
-    public static IPAddress Find()
+    /// <summary>
+    /// The directed broadcast address of the subnet that outside traffic leaves through; on a machine with no
+    /// network route, the loopback address, with <paramref name="loopbackOnly"/> set: no broadcast can leave such a
+    /// machine, and only a server on the machine itself can answer.
+    /// </summary>
+    public static IPAddress Find(Func<IPAddress> localAddress, ILineSink lines, out bool loopbackOnly)
     {
-        var local = NetworkUtils.GetLocalIPAddress();
-        return NetworkUtils.GetBroadcastAddress(local);
+        var local = NetworkUtils.GetServingAddress(localAddress, lines.WriteLine);
+        loopbackOnly = IPAddress.IsLoopback(local);
+        return loopbackOnly ? local : NetworkUtils.GetBroadcastAddress(local);
     }
 }

@@ -15,6 +15,7 @@ public sealed class DiscoveryClient
 
     private readonly IReadOnlyList<IPAddress> _targets;
     private readonly ILineSink _lines;
+    private readonly Func<IPAddress> _localAddress;
 
     /// <summary>Makes a client that broadcasts to the subnet, then to 255.255.255.255.</summary>
     public DiscoveryClient()
@@ -28,6 +29,7 @@ public sealed class DiscoveryClient
         options ??= new DiscoveryOptions();
         _targets = [.. options.TargetAddresses];
         _lines = options.Lines;
+        _localAddress = options.LocalAddress;
     }
 
     /// <summary>The index of the latest try of any <see cref="Discover"/> in the process, counting from 0.</summary>
@@ -66,13 +68,17 @@ public sealed class DiscoveryClient
     }
 
     /// <summary>One request to the subnet broadcast and, only without a reply, one to 255.255.255.255.</summary>
-    /// <remarks>Never throws; a failure becomes a failed response.</remarks>
+    /// <remarks>
+    /// Never throws; a failure becomes a failed response. On a machine with no network route the one request goes
+    /// to 127.0.0.1 instead (said once, <see cref="Kelvo.Vorna.SDK.Utilities.NetworkUtils.NoRouteLine"/>).
+    /// </remarks>
     public async Task<DiscoveryResponse> DiscoverOnce(int port, CancellationToken ct, int timeoutInMs)
     {
         DiscoveryResponse response;
+        var loopbackOnly = false;
         try
         {
-            var first = _targets.Count > 0 ? _targets[0] : SubnetBroadcast.Find();
+            var first = _targets.Count > 0 ? _targets[0] : SubnetBroadcast.Find(_localAddress, _lines, out loopbackOnly);
             response = await SendToBroadcast(port, first, ct, timeoutInMs).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -81,7 +87,8 @@ public sealed class DiscoveryClient
             response = new DiscoveryResponse(false, e.Message, null);
         }
 
-        if (response.Success || ct.IsCancellationRequested)
+        // Without a network route the global broadcast cannot leave either; the loopback was the one place to ask.
+        if (response.Success || ct.IsCancellationRequested || loopbackOnly)
         {
             return response;
         }

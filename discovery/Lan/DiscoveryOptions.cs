@@ -1,5 +1,6 @@
 using System.Net;
 using Kelvo.Discovery.Internal;
+using Kelvo.Vorna.SDK.Utilities;
 
 namespace Kelvo.Discovery;
 
@@ -26,4 +27,7 @@ public class DiscoveryOptions
     public Action<int> ExitProcess { get; set; } = Environment.Exit;
 
     internal ILineSink Lines { get; set; } = ConsoleLineSink.Instance;
+
+    /// <summary>Finds the local address whose subnet is asked first; the default route's unless a test gives its own.</summary>
+    internal Func<IPAddress> LocalAddress { get; set; } = NetworkUtils.GetLocalIPAddress;
 }

@@ -63,9 +63,10 @@ public static class ComponentRecordLimits
             return Refuse("unknown type", "record {0}: Type {1} is no component type", name, (int)record.Type);
         }
 
+        // Each kind of unusable address is a reason of its own: a peer's next, different address is still said.
         if (AddressFault(record.Ip) is { } why)
         {
-            return Refuse("unusable address", "record {0}: Ip {1} {2}", name, LogText.Quote(record.Ip), why);
+            return Refuse("address " + why, "record {0}: Ip {1} {2}", name, LogText.Quote(record.Ip), why);
         }
 
         // Records are compared and printed by value on every device; a level that is no number has no reading in it.
@@ -97,7 +98,7 @@ public static class ComponentRecordLimits
 
     /// <summary>
     /// Null when a peer can open a channel to the endpoint text "{Ip}:{Port}" of a record with this address,
-    /// otherwise why not (the rest of a sentence that starts with the address).
+    /// otherwise why not (the rest of a sentence that starts with the address): a fixed text per kind of fault.
     /// </summary>
     /// <remarks>
     /// Accepted: a dotted IPv4 address of one host, an IPv6 address of one host in brackets (the endpoint text
@@ -117,7 +118,7 @@ public static class ComponentRecordLimits
             {
                 AddressFamily.InterNetworkV6 when !bracketed => "is an IPv6 address without brackets",
                 AddressFamily.InterNetwork when bracketed || address.ToString() != ip => "is not a dotted IPv4 address",
-                _ when address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) => "is not an address",
+                _ when address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) => "is the unspecified address, no host's own",
                 _ when address.Equals(IPAddress.Broadcast) => "is a broadcast address",
                 _ when IsMulticast(address) => "is a multicast address",
                 _ => null,

@@ -40,8 +40,11 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
     private readonly Lock _writeLock = new();
     private ComponentChangedEventHandler? _collectionChanged;
 
-    // A peer that keeps sending bad records gets one line, then a count.
-    private readonly FailureGate _refusals = new();
+    // A peer that keeps sending bad records gets one line per reason, then a count. The gate runs on the service's
+    // clock, and a timer on that clock ends quiet reasons, so a count comes when no further refusal does.
+    private TimeProvider _clock = TimeProvider.System;
+    private FailureGate _refusals = new();
+    private ITimer? _refusalSweep;
 
     /// <summary>Makes an empty registry.</summary>
     public ComponentRegistrationService()
@@ -88,8 +91,19 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
 
     internal ILineSink Lines { get; set; } = ConsoleLineSink.Instance;
 
-    /// <summary>The clock of the answer window and of the pause between queries; the system's unless a test sets its own.</summary>
-    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>
+    /// The clock of the answer window, of the pause between queries and of the refusal counts; the system's unless a
+    /// test sets its own. Set before the service serves.
+    /// </summary>
+    internal TimeProvider Clock
+    {
+        get => _clock;
+        set
+        {
+            _clock = value;
+            _refusals = new FailureGate(value);
+        }
+    }
 
     /// <inheritdoc />
     public override async Task ListenToComponents(Empty request, IServerStreamWriter<ComponentsChanged> responseStream, ServerCallContext context)
@@ -242,10 +256,9 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
         if (refusal is not null)
         {
             // Counted per kind of fault, so a peer's next, different fault is still said.
-            _refusals.Report(
+            ReportRefusal(
                 nameof(Register) + ": " + refusal.Reason,
-                "ComponentRegistrationService refused a registration from " + LogText.Quote(context.Peer) + ": " + refusal.Text,
-                Lines.WriteErrorLine);
+                "ComponentRegistrationService refused a registration from " + LogText.Quote(context.Peer) + ": " + refusal.Text);
             throw new RpcException(new Status(code, refusal.Text));
         }
     }
@@ -282,7 +295,7 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
             {
                 if (ComponentRecordLimits.Fault(component) is { } fault)
                 {
-                    _refusals.Report(nameof(Add) + ": " + fault.Reason, "Failed in ComponentRegistrationService.Add(). Refused " + fault.Text, Lines.WriteErrorLine);
+                    ReportRefusal(nameof(Add) + ": " + fault.Reason, "Failed in ComponentRegistrationService.Add(). Refused " + fault.Text);
                     continue;
                 }
 
@@ -362,6 +375,7 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
     internal void Stop()
     {
         _ending = true;
+        Interlocked.Exchange(ref _refusalSweep, null)?.Dispose();
         try
         {
             _cancellationTokenSource.Cancel();
@@ -407,6 +421,22 @@ public class ComponentRegistrationService : RegistrationService.RegistrationServ
             catch (Exception e)
             {
                 WriteFailure("CollectionChanged", e);
+            }
+        }
+    }
+
+    // The source is a fixed reason, never outside text; the line names the peer and quotes the record.
+    private void ReportRefusal(string source, string line)
+    {
+        _refusals.Report(source, line, Lines.WriteErrorLine);
+        if (Volatile.Read(ref _refusalSweep) is null && !_ending)
+        {
+            // Made at the first refusal and kept until the stop: a registry nobody misleads runs no timer.
+            var period = _refusals.QuietPeriod / 2;
+            var timer = _clock.CreateTimer(static state => ((FailureGate)state!).Sweep(), _refusals, period, period);
+            if (Interlocked.CompareExchange(ref _refusalSweep, timer, null) is not null || _ending)
+            {
+                timer.Dispose();
             }
         }
     }

@@ -11,8 +11,14 @@ public static class NetworkUtils
     /// <summary>Default of <see cref="ProbeAddress"/>: a public internet address, reached through the default route.</summary>
     public const string DefaultProbeAddress = "8.8.8.8";
 
+    /// <summary>The line <see cref="GetServingAddress(Action{string})"/> writes when it falls back to the loopback address.</summary>
+    public const string NoRouteLine = "No network route; serving on 127.0.0.1.";
+
     // Any port serves: connecting a datagram socket sends nothing.
     private const int ProbePort = 65530;
+
+    // 1 while the latest serving-address look-up found no route: the fallback is said once, not at every look-up.
+    private static int _servingOnLoopback;
 
     /// <summary>
     /// The address whose route <see cref="GetLocalIPAddress()"/> asks the system for; defaults to
@@ -33,6 +39,40 @@ public static class NetworkUtils
         // Connecting a datagram socket only makes the system choose the route and the local end point.
         socket.Connect(probe, ProbePort);
         return ((IPEndPoint)socket.LocalEndPoint!).Address;
+    }
+
+    /// <summary>
+    /// The address to serve on and advertise: the local address of the default route (<see cref="GetLocalIPAddress()"/>),
+    /// or the IPv4 loopback address when there is no route, so that everything on this machine still finds everything else.
+    /// </summary>
+    /// <param name="writeLine">Where <see cref="NoRouteLine"/> goes, once when the fallback begins (again only after a route was found in between).</param>
+    /// <remarks>Any thread. Several callers share the once: one machine without a network says so once.</remarks>
+    public static IPAddress GetServingAddress(Action<string> writeLine) => GetServingAddress(GetLocalIPAddress, writeLine);
+
+    /// <summary>As <see cref="GetServingAddress(Action{string})"/>, falling back from <paramref name="lookup"/> instead of the route look-up.</summary>
+    /// <param name="lookup">Finds the local address; a <see cref="SocketException"/> from it means there is no route.</param>
+    /// <param name="writeLine">Where <see cref="NoRouteLine"/> goes.</param>
+    public static IPAddress GetServingAddress(Func<IPAddress> lookup, Action<string> writeLine)
+    {
+        ArgumentNullException.ThrowIfNull(lookup);
+        ArgumentNullException.ThrowIfNull(writeLine);
+        try
+        {
+            var address = lookup();
+            Volatile.Write(ref _servingOnLoopback, 0);
+            return address;
+        }
+        catch (SocketException)
+        {
+            // No route (a laptop offline, a machine with the loopback alone): nothing outside can be reached, so
+            // this machine's own components are the only peers, and they meet on the loopback.
+            if (Interlocked.Exchange(ref _servingOnLoopback, 1) == 0)
+            {
+                writeLine(NoRouteLine);
+            }
+
+            return IPAddress.Loopback;
+        }
     }
 
     /// <summary>The first non-empty hardware address among the interfaces, as upper-case hex digits; empty when there is none.</summary>

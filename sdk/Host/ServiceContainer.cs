@@ -74,9 +74,11 @@ public partial class ServiceContainer
     /// <param name="renderService">Passed on to the rendering servant; may be absent.</param>
     /// <param name="handSkeletonService">Passed on to the hand servant; may be absent.</param>
     /// <param name="skeletonConsumer">The skeleton listener, listed among the debug categories; may be absent.</param>
-    /// <param name="host">The address to serve on; null takes the local IPv4 address used for outside traffic.</param>
+    /// <param name="host">
+    /// The address to serve on; null takes the local IPv4 address used for outside traffic, or 127.0.0.1 when there is
+    /// no network route (said once, <see cref="NetworkUtils.NoRouteLine"/>).
+    /// </param>
     /// <param name="port">The port to serve on; null takes the configured device-service port (1502).</param>
-    /// <exception cref="System.Net.Sockets.SocketException">No host was given and there is no network route.</exception>
     public ServiceContainer(
         string deviceId,
         string deviceName,
@@ -90,6 +92,25 @@ public partial class ServiceContainer
         ISkeletonListener? skeletonConsumer,
         IPAddress? host = null,
         int? port = null)
+        : this(deviceId, deviceName, gameService, anchorService, vornaService, cameraService, drawService, renderService, handSkeletonService, skeletonConsumer, host, port, NetworkUtils.GetLocalIPAddress)
+    {
+    }
+
+    /// <summary>As the public constructor, finding the local address with <paramref name="localAddress"/> when no host is given.</summary>
+    internal ServiceContainer(
+        string deviceId,
+        string deviceName,
+        IGameService? gameService,
+        IAnchorService? anchorService,
+        IVornaService? vornaService,
+        ICameraService? cameraService,
+        IDrawService? drawService,
+        IRenderService? renderService,
+        IHandSkeletonService? handSkeletonService,
+        ISkeletonListener? skeletonConsumer,
+        IPAddress? host,
+        int? port,
+        Func<IPAddress> localAddress)
     {
         var servicePort = port ?? ConfigLoader.Instance.Discovery.VornaSDKPort;
 
@@ -122,7 +143,8 @@ public partial class ServiceContainer
             _drawServiceAdapter, _renderServiceAdapter, _handSkeletonServiceAdapter, _debugServiceAdapter,
         ];
 
-        _localAddress = host ?? NetworkUtils.GetLocalIPAddress();
+        // Without a network route the device still serves the components of this machine, on the loopback.
+        _localAddress = host ?? NetworkUtils.GetServingAddress(localAddress, VornaChannels.Info);
         _port = servicePort;
 
         _registeredComponent.Id = DeviceId;

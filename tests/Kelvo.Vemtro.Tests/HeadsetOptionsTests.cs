@@ -1,6 +1,6 @@
 namespace Kelvo.Vemtro.Tests;
 
-/// <summary>The command line's platform and playback options.</summary>
+/// <summary>The command line's platform, playback and address options.</summary>
 public sealed class HeadsetOptionsTests
 {
     [Theory]
@@ -14,6 +14,21 @@ public sealed class HeadsetOptionsTests
 
         Assert.Equal(Enum.Parse<DemoPlatform>(platform), options.Platform);
         Assert.Equal(playFile, options.PlayFile);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "127.0.0.1", "127.0.0.1", "127.0.0.1")]
+    [InlineData(new string[0], "10.1.2.3", null, null)]
+    [InlineData(new[] { "--discovery-address", "10.0.0.9" }, "127.0.0.1", "127.0.0.1", "10.0.0.9")]
+    [InlineData(new[] { "--address", "10.0.0.5" }, "127.0.0.1", "10.0.0.5", null)]
+    public void ServeOnLoopbackWithoutRoute_PinsEverythingToTheLoopbackOnlyWhenThatIsWhereTheDeviceServes(string[] args, string serving, string? address, string? discovery)
+    {
+        Assert.True(DemoOptions.TryParse(args, out var options, out var error), error);
+
+        options.ServeOnLoopbackWithoutRoute(() => System.Net.IPAddress.Parse(serving));
+
+        Assert.Equal(address, options.Address?.ToString());
+        Assert.Equal(discovery, options.DiscoveryAddress?.ToString());
     }
 
     [Theory]

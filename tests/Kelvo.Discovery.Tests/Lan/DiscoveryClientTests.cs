@@ -30,6 +30,35 @@ public class DiscoveryClientTests
         }
     }
 
+    [Fact]
+    public async Task Discover_WithNoNetworkRoute_AsksTheLoopbackOnceATryAndSaysSoOnce()
+    {
+        var server = new DiscoveryServer(Loopback.Options());
+        await server.Start(new Config.DiscoveryConfig { DiscoveryPort = 0, RegistrationPort = 4321 }, false);
+        var options = new DiscoveryOptions
+        {
+            Lines = _lines,
+            LocalAddress = () => throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.NetworkUnreachable),
+        };
+        try
+        {
+            // No server on the first port: one try asks the loopback alone, where no broadcast can leave.
+            var silent = await new DiscoveryClient(options).Discover(Ports.FreeUdpPort(), default, 50, 10, 2);
+            var found = await new DiscoveryClient(options).Discover(server.Port, default, 2000, 10, 3);
+
+            Assert.False(silent.Success);
+            Assert.True(found.Success);
+            Assert.Equal(new IPEndPoint(IPAddress.Loopback, 4321), found.RemoteEndPoint);
+            Assert.Equal(3, _lines.Output.Count(l => l == "DiscoveryClient sent: 1.0.0 "));
+            Assert.Single(_lines.Output, Kelvo.Vorna.SDK.Utilities.NetworkUtils.NoRouteLine);
+            Assert.DoesNotContain(_lines.Output, l => l.StartsWith("Failed in", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await server.Stop();
+        }
+    }
+
     [Theory]
     [InlineData("Version mismatch. Server version is: 2.0.0. Client version is: 1.0.0")]
     [InlineData("abc")]

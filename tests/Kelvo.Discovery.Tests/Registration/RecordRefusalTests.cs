@@ -1,4 +1,5 @@
 using Grpc.Core;
+using Kelvo.Diagnostics;
 using Kelvo.Discovery.Tests.Infrastructure;
 using Kelvo.GRPC.ZUD;
 
@@ -19,14 +20,14 @@ public class RecordRefusalTests : IAsyncLifetime
         { "blank id", r => r.Id = "  ", "Id is empty" },
         { "huge name", r => r.Name = new string('n', 70_000), "Name " + new string('n', 64) + "... (70000 characters) is longer than 256 characters" },
         { "no address", r => r.Ip = "", "Ip  is not an address" },
-        { "address of nobody", r => r.Ip = "0.0.0.0", "Ip 0.0.0.0 is not an address" },
+        { "address of nobody", r => r.Ip = "0.0.0.0", "Ip 0.0.0.0 is the unspecified address, no host's own" },
         { "garbled address", r => r.Ip = "10.0.0.7:5000/x", "Ip 10.0.0.7:5000/x is not an address" },
         { "huge service name", r => r.Services.Add(new string('s', 300)), "a service name is empty or longer than 256 characters" },
         { "empty service name", r => r.Services.Add(""), "a service name is empty or longer than 256 characters" },
 
         // Every device opens a channel to "http://{Ip}:{Port}": an address that cannot stand there never gets that far.
         { "bare IPv6 address", r => r.Ip = "::1", "Ip ::1 is an IPv6 address without brackets" },
-        { "IPv6 address of nobody", r => r.Ip = "[::]", "Ip [::] is not an address" },
+        { "IPv6 address of nobody", r => r.Ip = "[::]", "Ip [::] is the unspecified address, no host's own" },
         { "broadcast address", r => r.Ip = "255.255.255.255", "Ip 255.255.255.255 is a broadcast address" },
         { "multicast address", r => r.Ip = "224.0.0.251", "Ip 224.0.0.251 is a multicast address" },
         { "short IPv4 form", r => r.Ip = "10.7", "Ip 10.7 is not a dotted IPv4 address" },
@@ -154,6 +155,48 @@ public class RecordRefusalTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Register_SixKindsOfBadAddress_EachWrittenOnceAndEachCountedApart()
+    {
+        string[] addresses = ["::1", "10.7", "255.255.255.255", "224.0.0.251", "0.0.0.0", "not an address"];
+        var stub = _server.NewStub(out _);
+
+        // The first address once, the second twice, and so on: each reason's count is its own.
+        for (var i = 0; i < addresses.Length; i++)
+        {
+            for (var n = 0; n <= i; n++)
+            {
+                var record = TestRegistrationServer.Record("headset");
+                record.Ip = addresses[i];
+                using var call = stub.Register();
+                await call.RequestStream.WriteAsync(new ComponentList { Components = { record } });
+                await Assert.ThrowsAsync<RpcException>(() => DrainAsync(call));
+            }
+        }
+
+        string[] Refusals(string address) =>
+            [.. _server.Lines.Errors.Where(l => l.StartsWith("ComponentRegistrationService refused a registration from ", StringComparison.Ordinal) && l.Contains(": Ip " + address + " ", StringComparison.Ordinal))];
+        Assert.All(addresses, a => Assert.Single(Refusals(a)));
+        Assert.Equal(addresses.Length, _server.Lines.Errors.Count);
+
+        // No further refusal comes; the quiet reasons end on the registry's own clock, each with its own total.
+        _server.Clock.Advance(FailureGate.DefaultQuietPeriod * 2);
+        for (var i = 0; i < addresses.Length; i++)
+        {
+            var lines = Refusals(addresses[i]);
+            if (i == 0)
+            {
+                // Said once, in full, when it happened.
+                Assert.Single(lines);
+            }
+            else
+            {
+                Assert.Equal(2, lines.Length);
+                Assert.Contains(" (ended after " + (i + 1) + " times in ", lines[1], StringComparison.Ordinal);
+            }
+        }
+    }
+
+    [Fact]
     public async Task Register_UnparsableMessages_RefusedWithOneLineNamingThePeer()
     {
         var events = await _server.ListenAsync();
@@ -180,6 +223,37 @@ public class RecordRefusalTests : IAsyncLifetime
         var line = Assert.Single(_server.Lines.Errors);
         Assert.StartsWith("ComponentRegistrationService refused a registration from ipv4:127.0.0.1:", line, StringComparison.Ordinal);
         Assert.DoesNotContain("Stack Trace", line, StringComparison.Ordinal);
+        Assert.Equal(0, events.Count);
+    }
+
+    [Fact]
+    public async Task Register_MessageOverTheTransportsLimit_EndsWithResourceExhaustedAndOneLine()
+    {
+        var events = await _server.ListenAsync();
+        var record = TestRegistrationServer.Record("headset");
+
+        // Past the transport's 4 MB a message: the transport refuses it before any parser or bound of ours sees it.
+        record.Name = new string('n', 5 * 1024 * 1024);
+        using var call = _server.NewStub(out _).Register();
+
+        try
+        {
+            await call.RequestStream.WriteAsync(new ComponentList { Components = { record } });
+        }
+        catch (RpcException)
+        {
+            // The refusal may end the call while the message is still being sent; the status says why.
+        }
+
+        var refused = await Assert.ThrowsAsync<RpcException>(() => DrainAsync(call));
+
+        // Too big is not malformed: the peer is told the limit's own status, so it knows a smaller message would do.
+        Assert.Equal(StatusCode.ResourceExhausted, refused.StatusCode);
+        Assert.StartsWith("the registration message cannot be read: ", refused.Status.Detail, StringComparison.Ordinal);
+        Assert.True(refused.Status.Detail.Length < 400, refused.Status.Detail);
+        var line = Assert.Single(_server.Lines.Errors);
+        Assert.StartsWith("ComponentRegistrationService refused a registration from ipv4:127.0.0.1:", line, StringComparison.Ordinal);
+        Assert.Empty(_server.Service.Components);
         Assert.Equal(0, events.Count);
     }
 

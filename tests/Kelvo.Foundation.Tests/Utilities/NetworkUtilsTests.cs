@@ -31,6 +31,25 @@ public sealed class NetworkUtilsTests
     }
 
     [Fact]
+    public void GetServingAddress_WithoutARoute_IsTheLoopbackSaidOnceUntilARouteComesBack()
+    {
+        var lines = new List<string>();
+        var route = IPAddress.Parse("10.1.2.3");
+        IPAddress NoRoute() => throw new SocketException((int)SocketError.NetworkUnreachable);
+
+        // A route first: its address, nothing said.
+        Assert.Equal(route, NetworkUtils.GetServingAddress(() => route, lines.Add));
+        Assert.Equal(IPAddress.Loopback, NetworkUtils.GetServingAddress(NoRoute, lines.Add));
+        Assert.Equal(IPAddress.Loopback, NetworkUtils.GetServingAddress(NoRoute, lines.Add));
+        Assert.Equal(["No network route; serving on 127.0.0.1."], lines);
+
+        // The route came back and went again: said again, once.
+        Assert.Equal(route, NetworkUtils.GetServingAddress(() => route, lines.Add));
+        Assert.Equal(IPAddress.Loopback, NetworkUtils.GetServingAddress(NoRoute, lines.Add));
+        Assert.Equal(2, lines.Count);
+    }
+
+    [Fact]
     public void GetMacAddress_TakesTheFirstNonEmptyHardwareAddress()
     {
         Assert.Equal("001A2B3C4D5E", NetworkUtils.GetMacAddress([Loopback, Ethernet, new NetworkInterfaceInfo("AABBCCDDEEFF", [])]));

@@ -68,6 +68,35 @@ public class ServiceContainerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Construction_WithoutHostOrRoute_ServesAndAdvertisesTheLoopbackAndSaysSoOnce()
+    {
+        var port = ContainerHarness.FreePort();
+        var container = new ServiceContainer(
+            "id-7", "quest", null, null, null, null, null, null, null, null, null, port,
+            () => throw new SocketException((int)SocketError.NetworkUnreachable))
+        {
+            // Its registration loop asks only the loopback, where nobody answers.
+            DiscoveryPort = LoopbackZud.SilentUdpPort(),
+            DiscoveryTargetAddresses = LoopbackZud.Targets,
+        };
+
+        Assert.Equal(IPAddress.Loopback, container.LocalAddress);
+        Assert.Equal("127.0.0.1", container.RegisteredComponent.Ip);
+        container.Start();
+        try
+        {
+            await CallServicesAsync(port);
+        }
+        finally
+        {
+            await container.ShutdownAsync();
+        }
+
+        Assert.True(_harness.Log.WaitFor("Info", Kelvo.Vorna.SDK.Utilities.NetworkUtils.NoRouteLine, TestTimeout));
+        Assert.Equal(1, _harness.Log.Count("Info", Kelvo.Vorna.SDK.Utilities.NetworkUtils.NoRouteLine));
+    }
+
+    [Fact]
     public async Task Start_PortInUse_FailsToCallerAndStartsLaterWhenFreed()
     {
         var blocker = new TcpListener(IPAddress.Loopback, 0);
