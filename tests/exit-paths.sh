@@ -11,7 +11,9 @@
 # usage: tests/exit-paths.sh [PROGRAM [REGISTRATION_SERVER [PEER]]]
 #        (defaults: demo/bin/Debug/net10.0/Kelvo.Vemtro, discovery/bin/Debug/net10.0/Kelvo.Discovery,
 #        bench/bin/Debug/net10.0/Kelvo.Bench.dll)
-# EXIT_PATHS_ONLY (a regular expression over the run names) runs only the runs it matches.
+# EXIT_PATHS_ONLY (a regular expression over the run names) runs only the runs it matches; EXIT_PATHS_REPEAT (default
+# 1) runs each chosen run that many times (NAME.1, NAME.2, ...); EXIT_PATHS_OUT (default .test-results/exit-paths) is
+# the folder of the logs and verdicts, emptied first.
 # EXIT_PATHS_ROUNDS (default 2) repeats the headless signal runs; EXIT_PATHS_JOBS (default 4) runs that many at once;
 # EXIT_PATHS_ISOLATE=0 runs without namespaces.
 set -u
@@ -23,7 +25,8 @@ registration_server=${2:-$root/discovery/bin/Debug/net10.0/Kelvo.Discovery}
 peer=${3:-$root/bench/bin/Debug/net10.0/Kelvo.Bench.dll}
 rounds=${EXIT_PATHS_ROUNDS:-2}
 jobs_at_once=${EXIT_PATHS_JOBS:-4}
-out=$root/.test-results/exit-paths
+repeat=${EXIT_PATHS_REPEAT:-1}
+out=${EXIT_PATHS_OUT:-$root/.test-results/exit-paths}
 ready_bound=60   # seconds until the device has registered (start-up on a loaded machine)
 stop_bound=8     # seconds from the stop request to the process's end
 frames_bound=90  # seconds for a whole --frames run
@@ -307,6 +310,13 @@ if [ -n "${EXIT_PATHS_ONLY:-}" ]; then
   done
   cases=("${chosen[@]}")
 fi
+if [ "$repeat" -gt 1 ]; then
+  repeated=()
+  for entry in "${cases[@]}"; do
+    for copy in $(seq 1 "$repeat"); do repeated+=("${entry%% *}.$copy ${entry#* }"); done
+  done
+  cases=("${repeated[@]}")
+fi
 
 started=$SECONDS
 for entry in "${cases[@]}"; do
@@ -319,6 +329,7 @@ wait
 passed=0
 failed=0
 for result in "$out"/*.result; do
+  [ -f "$result" ] || continue
   line=$(cat "$result")
   case $line in
     ok*) passed=$((passed + 1)) ;;
