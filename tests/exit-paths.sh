@@ -48,17 +48,15 @@ waivers=(
   '^[[:space:]]+at Kelvo\.Vorna\.SDK\.Tracker\.XRHeadsetTracker\.'
   # The first detected object of a kind without a template, when the stop overtakes the first detection.
   '^Failed in OnObjectDetected\. Could not find prefab named: '
-  # A servant's refusal of what a peer sent (a missing part, a name too long, an id it does not hold): written for
-  # the request's own fault whenever it comes, during the stop too, and only to a peer that sends such requests.
-  '^[A-Za-z]+Adapter\.[A-Za-z]+ failed processing received [A-Za-z]+\. Error: '
-  '^DebugServiceAdapter refused a call: '
-  # The transport's line for a request whose bytes do not parse: the hostile peer's mutated messages.
-  "^Grpc\.AspNetCore\.Server\.ServerCallHandler: Error when executing service method '[A-Za-z]+'\. Error: While parsing a protocol message"
+  # The discovery client's line for a try that had no answer in its time, written until a registration server
+  # answers: a --frames run ends during that part of the start-up and meets the last of them.
+  '^Client got response: DiscoveryResponse failed\. RemoteEndPoint:\. Message: SocketException \(socket is probably disposed\)\.$'
 )
 waived=$(IFS='|'; echo "${waivers[*]}")
-# What no waiver covers: a refusal or a transport line that carries the stop's own failure (work the stop refused,
-# escaping as the scheduler's exception) or an exception that nobody handled.
-unwaived='TaskScheduler|Exception was thrown by handler|unhandled'
+# The stop's own failures, which no waiver covers: work the stop refused escaping as the scheduler's exception, a
+# handler's exception, an exception nobody handled. The hostile peer's run is judged by these alone: every other
+# failure line of it is the device refusing the peer's garbage, by design and whenever it comes, during the stop too.
+stop_failure='TaskScheduler|Exception was thrown by handler|unhandled'
 address=(--address 127.0.0.1 --discovery-address 127.0.0.1)
 
 rm -rf "$out"
@@ -289,7 +287,11 @@ run() {
   if [ -z "$verdict" ] && [ -n "$from" ]; then
     local failures failure
     failures=$(tail -n +"$((from + 1))" "$dir/log" | grep -E -i "$failure_line")
-    failure=$({ grep -E -v "$waived" <<<"$failures"; grep -E -i "$unwaived" <<<"$failures"; } | grep -m 1 .)
+    if [ "$way" = fuzz ]; then
+      failure=$(grep -E -i -m 1 "$stop_failure" <<<"$failures")
+    else
+      failure=$({ grep -E -v "$waived" <<<"$failures"; grep -E -i "$stop_failure" <<<"$failures"; } | grep -m 1 .)
+    fi
     [ -n "$failure" ] && verdict="a failure line once its stop began: $failure"
   fi
   if [ -z "$verdict" ] && [ -n "$encoders" ]; then
