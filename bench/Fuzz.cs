@@ -29,6 +29,10 @@ internal static class Fuzz
     public static int Run(int seconds, int workers)
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+
+        // Ctrl+C or SIGTERM ends the fuzz early, tally and all: the exit-path check ends it so once the device went.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => EndEarly(c, stop));
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => EndEarly(c, stop));
         var device = FindDevice(TimeSpan.FromSeconds(60));
         Console.WriteLine("fuzzing device at " + device + " for " + seconds.ToString(CultureInfo.InvariantCulture) + " s with " + workers.ToString(CultureInfo.InvariantCulture) + " workers");
 
@@ -83,6 +87,12 @@ internal static class Fuzz
         var alive = Probe(channel);
         Console.WriteLine("after the fuzz: " + alive);
         return 0;
+    }
+
+    private static void EndEarly(System.Runtime.InteropServices.PosixSignalContext context, CancellationTokenSource stop)
+    {
+        context.Cancel = true;
+        stop.Cancel();
     }
 
     // Well-formed calls aimed at what the device holds: the objects the scene names, their components, the debug

@@ -53,6 +53,8 @@ internal static class ProgramShutdown
         // Not disposed: the watchdog may still be returning from its wait when this returns.
         var finished = new ManualResetEventSlim();
         var started = DateTime.UtcNow;
+        // Lines before this one belong to the run, lines after it to the stop: scripts that judge a stop start here.
+        EngineLog.Info("Kelvo.Vemtro stopping (" + Describe(reason) + ").");
         StartWatchdog(finished, reason);
         var complete = true;
         try

@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
 # Starts the assembled program (its build output) in each role, headless and in a window, ends it each way a run can
-# end (Ctrl+C, SIGTERM, --frames, Esc, closing the window, destroying it, a second signal during the stop, also after a
-# stand-alone registration server dropped it while it was frozen and it registered again; with a peer holding streams
-# open, with a recording running, without the vision server, replaying a recording) and fails any run that outlives
-# its bound, exits with another code than 0, misses its final line, or writes a failure line once it was asked to stop.
+# end (Ctrl+C, SIGTERM, --frames, Esc, closing the window, destroying it, cutting its display connection, a second
+# signal during the stop, Ctrl+C within a second of its start, also after a stand-alone registration server dropped it
+# while it was frozen and it registered again; with a peer holding streams open, with a recording running, with a
+# hostile peer calling, without the vision server, replaying a recording, on a display that resets when its last
+# client leaves) and fails any run that outlives its bound, exits with another code than 0, misses its final line, or
+# writes a failure line once its own stop began. Runs that are stopped from outside are stopped once the start-up has
+# settled: the device registered and, with a vision server, its skeletons consumed for a frame.
 # Every run gets a network namespace of its own when unshare works, so runs never meet each other or the machine's
 # network; otherwise they run plainly on 127.0.0.1, one at a time. The last line is
 # "exit paths: N passed, N failed, N skipped[: no TOOL, ...] (T s)": runs a missing tool kept from running are skipped.
@@ -11,7 +14,9 @@
 # usage: tests/exit-paths.sh [PROGRAM [REGISTRATION_SERVER [PEER]]]
 #        (defaults: demo/bin/Debug/net10.0/Kelvo.Vemtro, discovery/bin/Debug/net10.0/Kelvo.Discovery,
 #        bench/bin/Debug/net10.0/Kelvo.Bench.dll)
-# EXIT_PATHS_ONLY (a regular expression over the run names) runs only the runs it matches.
+# EXIT_PATHS_ONLY (a regular expression over the run names) runs only the runs it matches; EXIT_PATHS_REPEAT (default
+# 1) runs each chosen run that many times (NAME.1, NAME.2, ...); EXIT_PATHS_OUT (default .test-results/exit-paths) is
+# the folder of the logs and verdicts, emptied first.
 # EXIT_PATHS_ROUNDS (default 2) repeats the headless signal runs; EXIT_PATHS_JOBS (default 4) runs that many at once;
 # EXIT_PATHS_ISOLATE=0 runs without namespaces.
 set -u
@@ -23,18 +28,35 @@ registration_server=${2:-$root/discovery/bin/Debug/net10.0/Kelvo.Discovery}
 peer=${3:-$root/bench/bin/Debug/net10.0/Kelvo.Bench.dll}
 rounds=${EXIT_PATHS_ROUNDS:-2}
 jobs_at_once=${EXIT_PATHS_JOBS:-4}
-out=$root/.test-results/exit-paths
-ready_bound=60   # seconds until the device has registered (start-up on a loaded machine)
+repeat=${EXIT_PATHS_REPEAT:-1}
+out=${EXIT_PATHS_OUT:-$root/.test-results/exit-paths}
+ready_bound=60   # seconds until the start-up has settled (registered, skeletons consumed) on a loaded machine
 stop_bound=8     # seconds from the stop request to the process's end
 frames_bound=90  # seconds for a whole --frames run
 freeze=12        # seconds frozen: past the registration server's 10 s keep-alive time-out
+fuzz_seconds=60  # the hostile peer's own bound; the check ends it once the program has gone
 final_line='^Kelvo\.Vemtro stopped (.*); exit code 0\.$'
-# What a line that reports a failure looks like; none may come once the program was asked to stop.
-failure_line='[Ff]ail|[Ee]rror|[Ee]xception|^[[:space:]]+at '
-# Lines of the start-up that a stop asked for right after the registration can overtake: the device's tracker of its
-# own record failing its first look-up (with its stack), and the first detected object of a kind without a template.
-# They say nothing of the stop.
-startup_line='^Error: The device has no anchors\., Stack: |^[[:space:]]+at Kelvo\.Vorna\.SDK\.Tracker\.XRHeadsetTracker\.|^Failed in OnObjectDetected\. Could not find prefab named: '
+# The program's first line of its stop: what comes after it is the stop's, what comes before it is the run's.
+stopping_line='^Kelvo\.Vemtro stopping \('
+# What a line that reports a failure looks like (any case); none may come once the program's own stop began.
+failure_line='fail|error|exception|unhandled|warning|^[[:space:]]+at '
+# Lines that match it and are not the stop's failures, each with why:
+waivers=(
+  # The device's tracker of its own record fails its first look-up, with its stack, when the stop overtakes the
+  # start-up's first look-up: it says nothing of the stop.
+  '^Error: The device has no anchors\., Stack: '
+  '^[[:space:]]+at Kelvo\.Vorna\.SDK\.Tracker\.XRHeadsetTracker\.'
+  # The first detected object of a kind without a template, when the stop overtakes the first detection.
+  '^Failed in OnObjectDetected\. Could not find prefab named: '
+  # The discovery client's line for a try that had no answer in its time, written until a registration server
+  # answers: a --frames run ends during that part of the start-up and meets the last of them.
+  '^Client got response: DiscoveryResponse failed\. RemoteEndPoint:\. Message: SocketException \(socket is probably disposed\)\.$'
+)
+waived=$(IFS='|'; echo "${waivers[*]}")
+# The stop's own failures, which no waiver covers: work the stop refused escaping as the scheduler's exception, a
+# handler's exception, an exception nobody handled. The hostile peer's run is judged by these alone: every other
+# failure line of it is the device refusing the peer's garbage, by design and whenever it comes, during the stop too.
+stop_failure='TaskScheduler|Exception was thrown by handler|unhandled'
 address=(--address 127.0.0.1 --discovery-address 127.0.0.1)
 
 rm -rf "$out"
@@ -66,13 +88,20 @@ kill_tree() {
 }
 
 # run NAME WAY WINDOWED ARGS...: one run, its verdict in $out/NAME.result.
-# WAY: frames, INT, TERM, esc, close (WM_DELETE_WINDOW), destroy (xdotool windowclose), second (SIGINT twice: the
-# second may end the program at once, by its default action), streams or record (SIGINT while a peer holds streams
-# open, or after it started a recording), dropped (SIGSTOP past the keep-alive time-out of a stand-alone registration
-# server, SIGCONT, registered again, then SIGINT).
+# WAY: frames, INT, TERM, esc, close (WM_DELETE_WINDOW), destroy (xdotool windowclose), windowkill (xdotool
+# windowkill: the display connection cut), second (SIGINT twice: the second may end the program at once, by its
+# default action), early@SECONDS (SIGINT that many seconds after the start, during the start-up), streams, record or
+# fuzz (SIGINT while a peer holds streams open, after it started a recording, or while the bench's hostile peer
+# calls), dropped (SIGSTOP past the keep-alive time-out of a stand-alone registration server, SIGCONT, registered
+# again, then SIGINT). WINDOWED: 0 headless, 1 on a virtual display, 2 on one that resets when its last client leaves.
 run() {
   local name=$1 way=$2 windowed=$3
   shift 3
+  local early=""
+  if [[ $way == early@* ]]; then
+    early=${way#early@}
+    way=early
+  fi
   local dir=$out/$name
   mkdir -p "$dir"
   local inner="echo \$\$ > '$dir/pid'; echo \"\${DISPLAY:-} \${XAUTHORITY:-}\" > '$dir/display'; exec env --default-signal=INT,TERM '$program' $* ${address[*]}"
@@ -85,6 +114,10 @@ run() {
     [[ " $* " == *" --dedicated "* ]] && dedicated=1
     inner="PEER_DEDICATED=$dedicated dotnet '$peer' peer $way > '$dir/peer.log' 2>&1 & $inner"
   fi
+  if [ "$way" = fuzz ]; then
+    # It finds the device through the program's own registration server and calls until this check ends it.
+    inner="dotnet '$peer' fuzz $fuzz_seconds 4 > '$dir/fuzz.log' 2>&1 & echo \$! > '$dir/fuzz.pid'; $inner"
+  fi
   # The recording goes into the run's own folder, not the user's.
   [ "$way" = record ] && inner="export XDG_DATA_HOME='$dir/data'; $inner"
 
@@ -96,6 +129,8 @@ run() {
   # socket file of a display another server (another test run's) already holds under the same number.
   if [ "$windowed" = 1 ]; then
     command=("$root/tests/with-xvfb.sh" "${command[@]}")
+  elif [ "$windowed" = 2 ]; then
+    command=(env XVFB_RESET=1 "$root/tests/with-xvfb.sh" "${command[@]}")
   fi
   "${command[@]}" >"$dir/log" 2>&1 &
   local job=$!
@@ -108,53 +143,62 @@ run() {
     sleep 0.05
   done
 
-  if [ "$way" != frames ] && [ -n "$pid" ]; then
-    while ! grep -q "ServiceContainer registration completed." "$dir/log" 2>/dev/null; do
-      if [ $((SECONDS - started)) -ge $ready_bound ] || ! kill -0 "$pid" 2>/dev/null; then
-        verdict="never registered within ${ready_bound} s"
-        break
-      fi
-      sleep 0.1
-    done
+  # The start-up has settled once the device registered and, with a vision server, its skeletons were consumed
+  # for a frame: a stop asked for earlier meets lines of the start-up still on their way (a skeleton queue that
+  # overflowed while the first frames were slow, say), which are no failure of the stop.
+  if [ "$way" != frames ] && [ "$way" != early ] && [ -n "$pid" ]; then
+    await "$dir/log" "ServiceContainer registration completed." "registered"
+    [[ " $* " == *" --no-vision "* ]] || await "$dir/log" "SkeletonConsumer is consuming skeletons." "consumed skeletons"
   fi
 
   if [ -z "$verdict" ] && { [ "$way" = streams ] || [ "$way" = record ]; }; then
     local ready="peer holding streams"
     [ "$way" = record ] && ready="peer recording"
-    while ! grep -q "$ready" "$dir/peer.log" 2>/dev/null; do
-      if [ $((SECONDS - started)) -ge $ready_bound ] || ! kill -0 "$pid" 2>/dev/null; then
-        verdict="the peer did not say \"$ready\" within ${ready_bound} s ($(tail -n 1 "$dir/peer.log" 2>/dev/null))"
-        break
-      fi
-      sleep 0.1
-    done
+    await "$dir/peer.log" "$ready" "the peer said \"$ready\""
   fi
+  # The hostile peer is calling once its registration churn reaches the program's registration server.
+  [ -z "$verdict" ] && [ "$way" = fuzz ] && await "$dir/log" "with id: churn-" "the fuzz called"
 
-  local bound=$stop_bound encoders=""
+  local bound=$stop_bound encoders="" silent_start=0
   [ "$way" = frames ] && bound=$frames_bound
-  # The line count when the stop was asked for: no failure line may follow it.
+  # The line count when the stop was asked for, for a program that never says its stop began.
   local asked_line=""
   if [ -z "$verdict" ] && [ -n "$pid" ]; then
     [ "$way" = record ] && encoders=$(pgrep -P "$pid" -x ffmpeg | tr '\n' ' ')
     [ "$way" != frames ] && asked_line=$(wc -l <"$dir/log")
     case $way in
       INT | TERM) kill -"$way" "$pid" ;;
-      streams | record) kill -INT "$pid" ;;
+      streams | record | fuzz) kill -INT "$pid" ;;
       second) kill -INT "$pid"; sleep 0.05; kill -INT "$pid" 2>/dev/null ;;
-      dropped)
-        kill -STOP "$pid"; sleep $freeze; kill -CONT "$pid"
-        local resumed=$SECONDS
-        while [ "$(grep -c "ServiceContainer registration completed." "$dir/log")" -lt 2 ]; do
-          if [ $((SECONDS - resumed)) -ge $ready_bound ]; then
-            verdict="was not dropped and registered again within ${ready_bound} s"
-            break
-          fi
-          sleep 0.1
-        done
-        # Its own stop begins here: the lines of the drop before it are the drop's.
+      early)
+        sleep "$early"
+        # Nothing written yet: the runtime may not have handed the signal to the program yet.
+        [ -s "$dir/log" ] || silent_start=1
         asked_line=$(wc -l <"$dir/log")
         kill -INT "$pid" ;;
-      esc | close | destroy)
+      dropped)
+        # Frozen only once the registration server holds the record: a freeze that comes while the record is still
+        # on its way leaves the server nothing to drop, and the device never needs to register again.
+        await "$dir/registration.log" "new componenet - DeviceComponent:" "the registration server held the record"
+        if [ -z "$verdict" ]; then
+          kill -STOP "$pid"; sleep $freeze; kill -CONT "$pid"
+          local resumed=$SECONDS
+          while [ "$(grep -c "ServiceContainer registration completed." "$dir/log")" -lt 2 ] ||
+            [ "$(grep -c "new componenet - DeviceComponent:" "$dir/registration.log")" -lt 2 ]; do
+            if [ $((SECONDS - resumed)) -ge $ready_bound ]; then
+              verdict="was not dropped and registered again within ${ready_bound} s of its freeze: the registration server"
+              verdict+=" dropped it $(grep -c "REMOVED: DeviceComponent:" "$dir/registration.log") times and added it"
+              verdict+=" $(grep -c "new componenet - DeviceComponent:" "$dir/registration.log") times, the device registered"
+              verdict+=" $(grep -c "ServiceContainer registration completed." "$dir/log") times; the device's last line:"
+              verdict+=" $(grep -v '^$' "$dir/log" | tail -n 1 | cut -c1-200); the server's: $(grep -v '^$' "$dir/registration.log" | tail -n 1 | cut -c1-200)"
+              verdict+=" (its log: $dir/registration.log)"
+              break
+            fi
+            sleep 0.1
+          done
+          kill -INT "$pid"
+        fi ;;
+      esc | close | destroy | windowkill)
         local display auth id=""
         read -r display auth < "$dir/display"
         for _ in $(seq 1 50); do
@@ -162,18 +206,15 @@ run() {
           [ -n "$id" ] && break
           sleep 0.1
         done
-        asked_line=$(wc -l <"$dir/log")
-        if [ "$way" = esc ]; then
+        case $way in
           # Held across a few frames: a press and release within one frame's event poll reads as no press.
-          DISPLAY=$display XAUTHORITY=$auth xdotool mousemove 200 200 keydown Escape sleep 0.3 keyup Escape 2>>"$dir/x11"
-          # The stop began at some frame of the hold; the lines after the release are surely the stop's.
-          asked_line=$(wc -l <"$dir/log")
-        elif [ "$way" = destroy ]; then
+          esc) DISPLAY=$display XAUTHORITY=$auth xdotool mousemove 200 200 keydown Escape sleep 0.3 keyup Escape 2>>"$dir/x11" ;;
           # The window is destroyed under the program, as a window manager's forced close does.
-          DISPLAY=$display XAUTHORITY=$auth xdotool windowclose "$id" 2>>"$dir/x11"
-        else
-          DISPLAY=$display XAUTHORITY=$auth python3 "$root/tests/x11-close.py" "$id" 2>>"$dir/x11"
-        fi ;;
+          destroy) DISPLAY=$display XAUTHORITY=$auth xdotool windowclose "$id" 2>>"$dir/x11" ;;
+          # The X server drops the program's connection, as `xkill` does.
+          windowkill) DISPLAY=$display XAUTHORITY=$auth xdotool windowkill "$id" 2>>"$dir/x11" ;;
+          close) DISPLAY=$display XAUTHORITY=$auth python3 "$root/tests/x11-close.py" "$id" 2>>"$dir/x11" ;;
+        esac ;;
     esac
   fi
   [ -z "$pid" ] && verdict="did not start"
@@ -189,6 +230,22 @@ run() {
     fi
     sleep 0.1
   done
+  # The program has gone: the hostile peer would call on until its own bound. SIGTERM ends it with its tally (it was
+  # started in the background of a shell without job control, so it ignores SIGINT).
+  local fuzz_pid="" tally=""
+  [ -s "$dir/fuzz.pid" ] && fuzz_pid=$(cat "$dir/fuzz.pid")
+  if [ -n "$fuzz_pid" ]; then
+    kill -TERM "$fuzz_pid" 2>/dev/null
+    local fuzz_end=$SECONDS
+    while kill -0 "$fuzz_pid" 2>/dev/null; do
+      if [ $((SECONDS - fuzz_end)) -ge $stop_bound ]; then
+        kill -KILL "$fuzz_pid" 2>/dev/null
+        break
+      fi
+      sleep 0.1
+    done
+    tally=$(grep -m 1 '^statuses: ' "$dir/fuzz.log" | cut -c1-200)
+  fi
   # Whatever happened above, the run's own processes (the display, the namespace) end within the bound too.
   local ending=$SECONDS
   while kill -0 "$job" 2>/dev/null; do
@@ -203,29 +260,39 @@ run() {
   local code=$?
   local stop_ms=$((($(date +%s%N) - asked_ns) / 1000000))
   [ -s "$dir/registration.pid" ] && kill -TERM "$(cat "$dir/registration.pid")" 2>/dev/null
-  if [ -z "$verdict" ] && [ "$way" = second ] && [ $code -eq 130 ]; then
-    # The second signal's default action ended the program at once: what whoever sent it asked for.
-    :
-  elif [ -z "$verdict" ]; then
+  # A signal's default action that ended the program at once: what whoever sent it asked for. The second signal
+  # during the stop asks for that; so does a Ctrl+C so early that the program had not yet taken the signal over.
+  local by_default=0
+  [ $code -eq 130 ] && { [ "$way" = second ] || [ $silent_start -eq 1 ]; } && by_default=1
+  if [ -z "$verdict" ] && [ $by_default -eq 0 ]; then
     local last
     last=$(grep -v '^$' "$dir/log" | tail -n 1)
     if ! [[ $last =~ $final_line ]]; then
       verdict="exit code $code, last line: $last"
     elif [ $code -ne 0 ]; then
       verdict="exit code $code"
+    elif [ "$way" = windowkill ]; then
+      if ! [[ $last == *"stopped (the display went away)"* ]]; then
+        verdict="another reason than the display going away: $last"
+      elif ! grep -q '^Shutdown of Kelvo\.VornaSDK services completed successfully\.$' "$dir/log"; then
+        verdict="the device services' stop did not complete (no \"Shutdown of Kelvo.VornaSDK services completed successfully.\")"
+      fi
     fi
   fi
-  # Frames runs ask nobody: their stop begins where the shutdown's first line stands.
-  if [ "$way" = frames ]; then
-    asked_line=$(grep -n -m 1 '^Shutdown of Kelvo.VornaSDK services\.\.\.$' "$dir/log" | cut -d: -f1)
-    [ -n "$asked_line" ] && asked_line=$((asked_line - 1))
-  fi
-  # A second signal that ended the program at once cut its stop short: what it wrote then is not an orderly stop's.
-  [ "$way" = second ] && [ $code -eq 130 ] && asked_line=""
-  if [ -z "$verdict" ] && [ -n "$asked_line" ]; then
-    local failure
-    failure=$(tail -n +"$((asked_line + 1))" "$dir/log" | grep -E -v "$startup_line" | grep -E -m 1 "$failure_line")
-    [ -n "$failure" ] && verdict="a failure line after the stop request: $failure"
+  # Counted from the program's own first line of its stop; a run cut short by a signal's default action made none.
+  local from
+  from=$(grep -n -m 1 -E "$stopping_line" "$dir/log" | cut -d: -f1)
+  [ -z "$from" ] && from=$asked_line
+  [ $by_default -eq 1 ] && from=""
+  if [ -z "$verdict" ] && [ -n "$from" ]; then
+    local failures failure
+    failures=$(tail -n +"$((from + 1))" "$dir/log" | grep -E -i "$failure_line")
+    if [ "$way" = fuzz ]; then
+      failure=$(grep -E -i -m 1 "$stop_failure" <<<"$failures")
+    else
+      failure=$({ grep -E -v "$waived" <<<"$failures"; grep -E -i "$stop_failure" <<<"$failures"; } | grep -m 1 .)
+    fi
+    [ -n "$failure" ] && verdict="a failure line once its stop began: $failure"
   fi
   if [ -z "$verdict" ] && [ -n "$encoders" ]; then
     local encoder
@@ -233,11 +300,27 @@ run() {
       kill -0 "$encoder" 2>/dev/null && verdict="its recording's ffmpeg ($encoder) outlived it" && kill -KILL "$encoder" 2>/dev/null
     done
   fi
+  local note=""
+  [ $by_default -eq 1 ] && note=", ended by the signal's default action"
+  [ -n "$tally" ] && note+=", fuzz $tally"
   if [ -z "$verdict" ]; then
-    echo "ok $name ($((SECONDS - started)) s, ended ${stop_ms} ms after it was asked)" >"$out/$name.result"
+    echo "ok $name ($((SECONDS - started)) s, ended ${stop_ms} ms after it was asked$note)" >"$out/$name.result"
   else
-    echo "FAILED $name: $verdict (log: $dir/log)" >"$out/$name.result"
+    echo "FAILED $name: $verdict (log: $dir/log$note)" >"$out/$name.result"
   fi
+}
+
+# await FILE TEXT WHAT: waits, within the run's start-up bound, until FILE holds the line TEXT; otherwise the run's
+# verdict says WHAT did not happen. Uses the run's started, pid and verdict.
+await() {
+  [ -n "$verdict" ] && return 1
+  while ! grep -qF -- "$2" "$1" 2>/dev/null; do
+    if [ $((SECONDS - started)) -ge $ready_bound ] || ! kill -0 "$pid" 2>/dev/null; then
+      verdict="$3 not within ${ready_bound} s (last line: $(grep -v '^$' "$1" 2>/dev/null | tail -n 1 | cut -c1-200))"
+      return 1
+    fi
+    sleep 0.1
+  done
 }
 
 cases=()
@@ -252,6 +335,34 @@ has_ffmpeg=0
 command -v ffmpeg >/dev/null 2>&1 && has_ffmpeg=1
 has_peer=0
 [ -f "$peer" ] && has_peer=1
+has_xdotool=0
+command -v xdotool >/dev/null 2>&1 && has_xdotool=1
+# The longest runs first, so the last few of the queue are short ones.
+for round in $(seq 1 "$rounds"); do
+  cases+=("headset-headless-dropped-$round dropped 0 --headless")
+done
+if [ $has_peer -eq 1 ]; then
+  cases+=("headset-headless-fuzz fuzz 0 --headless --no-vision")
+else
+  skip 1 "peer build ($peer)"
+fi
+# A Ctrl+C within a second of the start, each role at another moment of its start-up.
+for role in "headset:0 --headless" "dedicated:0 --headless --dedicated" "pc:1 --platform pc"; do
+  tag=${role%%:*}
+  spec=${role#*:}
+  windowed=${spec%% *}
+  args=${spec#* }
+  delay=0.3
+  [ "$tag" = dedicated ] && delay=0.6
+  [ "$tag" = pc ] && delay=0.9
+  if [ "$windowed" = 1 ] && [ $window -eq 0 ]; then
+    skip 1 xvfb-run
+  elif [ "$windowed" = 1 ]; then
+    cases+=("$tag-window-early early@$delay 1 $args")
+  else
+    cases+=("$tag-headless-early early@$delay 0 $args")
+  fi
+done
 for role in "headset:" "pc:--platform pc" "dedicated:--dedicated"; do
   tag=${role%%:*}
   args=${role#*:}
@@ -275,6 +386,13 @@ for role in "headset:" "pc:--platform pc" "dedicated:--dedicated"; do
   else
     skip 3 xvfb-run
   fi
+  if [ $window -eq 0 ]; then
+    skip 1 xvfb-run
+  elif [ $has_xdotool -eq 0 ]; then
+    skip 1 xdotool
+  else
+    cases+=("$tag-window-kill windowkill 1 $args")
+  fi
 done
 # Only the headset platform records (the Android camera stand-in, through ffmpeg).
 if [ $has_peer -eq 1 ] && [ $has_ffmpeg -eq 1 ]; then
@@ -284,16 +402,22 @@ elif [ $has_ffmpeg -eq 0 ]; then
 else
   skip 1 "peer build ($peer)"
 fi
-for round in $(seq 1 "$rounds"); do
-  cases+=("headset-headless-dropped-$round dropped 0 --headless")
-done
 if [ $window -eq 0 ]; then
-  skip 6 xvfb-run
-elif ! command -v xdotool >/dev/null 2>&1; then
-  skip 6 xdotool
+  skip 2 xvfb-run
+else
+  # A window's start on a display that resets when its last client leaves, as a plain Xvfb or xvfb-run does.
+  cases+=("headset-window-reset frames 2 --frames 30" "dedicated-window-reset frames 2 --frames 30 --dedicated")
+fi
+# A destroyed window is a fault of a few in a hundred: three each run.
+if [ $window -eq 0 ]; then
+  skip 10 xvfb-run
+elif [ $has_xdotool -eq 0 ]; then
+  skip 10 xdotool
 else
   cases+=("headset-window-esc esc 1" "dedicated-window-esc esc 1 --dedicated")
-  cases+=("headset-window-destroy destroy 1" "dedicated-window-destroy destroy 1 --dedicated")
+  for round in 1 2 3; do
+    cases+=("headset-window-destroy-$round destroy 1" "dedicated-window-destroy-$round destroy 1 --dedicated")
+  done
   if command -v python3 >/dev/null 2>&1; then
     cases+=("headset-window-close close 1" "dedicated-window-close close 1 --dedicated")
   else
@@ -307,6 +431,13 @@ if [ -n "${EXIT_PATHS_ONLY:-}" ]; then
   done
   cases=("${chosen[@]}")
 fi
+if [ "$repeat" -gt 1 ]; then
+  repeated=()
+  for entry in "${cases[@]}"; do
+    for copy in $(seq 1 "$repeat"); do repeated+=("${entry%% *}.$copy ${entry#* }"); done
+  done
+  cases=("${repeated[@]}")
+fi
 
 started=$SECONDS
 for entry in "${cases[@]}"; do
@@ -319,6 +450,7 @@ wait
 passed=0
 failed=0
 for result in "$out"/*.result; do
+  [ -f "$result" ] || continue
   line=$(cat "$result")
   case $line in
     ok*) passed=$((passed + 1)) ;;

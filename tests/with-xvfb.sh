@@ -6,10 +6,14 @@
 # A display that never came up is reported here instead of leaving the command a DISPLAY nobody serves.
 # -noreset: by default an X server resets when its last client leaves, and a window test that connects during
 # that reset finds no display (raylib then takes the test host down). XVFB_LOG=FILE keeps the server's own output.
+# XVFB_RESET=1 leaves -noreset out: the server then resets as a plain `Xvfb` or `xvfb-run` does.
 set -u
 ready_file=$(mktemp)
 server=""
 trap '[ -n "$server" ] && { kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; }; rm -f "$ready_file"' EXIT
+
+reset=-noreset
+[ "${XVFB_RESET:-0}" = 1 ] && reset=""
 
 exec 8>"${TMPDIR:-/tmp}/.kelvo-xvfb.lock"
 flock 8
@@ -19,7 +23,7 @@ for n in $(seq 20 199); do
   [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
   : >"$ready_file"
   exec 9>"$ready_file"
-  Xvfb ":$n" -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp -noreset >"${XVFB_LOG:-/dev/null}" 2>&1 8>&- &
+  Xvfb ":$n" -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp ${reset:+"$reset"} >"${XVFB_LOG:-/dev/null}" 2>&1 8>&- &
   server=$!
   exec 9>&-
   # On a loaded machine the server alone can take seconds to come up.

@@ -89,6 +89,8 @@ public class ProgramShutdownTests : EngineFixture
 
         Assert.Equal(ProgramShutdown.OrderlyExitCode, code);
         Assert.Equal(["stopping", "unregister vision", "quit scene", "destroyed scene", "services", "stop vision", "close window"], order);
+        Assert.Equal("Kelvo.Vemtro stopping (SIGTERM).", Log.Lines[0].Message);
+        Assert.StartsWith("Kelvo.Vemtro stopped (SIGTERM) in ", Log.Lines[^1].Message, StringComparison.Ordinal);
     }
 
     // Each bounded step is waited for on a clock the test holds: a step's task stands for the moment it finishes.

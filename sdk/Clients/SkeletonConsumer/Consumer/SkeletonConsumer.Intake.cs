@@ -74,6 +74,11 @@ public partial class SkeletonConsumer
     public void OnSkeleton(Skeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
+        if (_firstSkeletonFrame < 0)
+        {
+            _firstSkeletonFrame = Time.frameCount;
+        }
+
         if (OnSkeletonReceived is { } received)
         {
             received(this, new SkeletonEventArgs(skeleton));
@@ -87,6 +92,23 @@ public partial class SkeletonConsumer
         {
             _failures.Report(FailureSource(nameof(OnSkeleton), e), "Failed in SkeletonConsumer.OnSkeleton. Error: " + e.Message, EngineLog.Error);
         }
+    }
+
+    // The frame of the first skeleton taken in, -1 before it; the late step of a later frame says the intake keeps up.
+    private int _firstSkeletonFrame = -1;
+    private bool _consumingSaid;
+
+    /// <summary>Says once that skeletons are being consumed: a whole frame has run since the first one was taken in.</summary>
+    /// <remarks>Late step. Scripts that drive the program wait for this line before they judge how it stops.</remarks>
+    private void SayConsumingOnce()
+    {
+        if (_consumingSaid || _firstSkeletonFrame < 0 || Time.frameCount <= _firstSkeletonFrame)
+        {
+            return;
+        }
+
+        _consumingSaid = true;
+        EngineLog.Info("SkeletonConsumer is consuming skeletons.");
     }
 
     private void HandleSkeleton(Skeleton s)

@@ -22,6 +22,8 @@ public partial class SkeletonConsumer
             return;
         }
 
+        SayConsumingOnce();
+
         // The stage delegates are made once: a method group passed on is a new delegate every frame.
         _lateStages ??=
         [

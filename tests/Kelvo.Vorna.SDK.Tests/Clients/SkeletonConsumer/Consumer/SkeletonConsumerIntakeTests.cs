@@ -43,6 +43,23 @@ public class SkeletonConsumerIntakeTests : EngineFixture
     }
 
     [Fact]
+    public void Consuming_SaidOnce_AFrameAfterTheFirstSkeleton()
+    {
+        const string line = "SkeletonConsumer is consuming skeletons.";
+        var consumer = ConsumerScene.Started(Engine, ConsumerScene.Template("Robot"));
+        Engine.Frame();
+        Assert.False(Log.Contains(LogLevel.Info, line));
+
+        consumer.Feed(ConsumerScene.Skeleton("a"));
+        Assert.False(Log.Contains(LogLevel.Info, line));
+        Engine.Frame();
+        consumer.Feed(ConsumerScene.Skeleton("a"));
+        Engine.Frame();
+
+        Assert.Single(Log.Lines, l => l.Message == line);
+    }
+
+    [Fact]
     public void Birth_FifthSkeletonInOneFrame_OnePerFrameNever()
     {
         var consumer = ConsumerScene.Started(Engine, ConsumerScene.Template("Robot"));
