@@ -79,14 +79,55 @@ internal sealed class ObjectIdRegistry
         ArgumentNullException.ThrowIfNull(obj);
         lock (_lock)
         {
-            if (_idByObj.Remove(obj, out var id))
+            if (_idByObj.TryGetValue(obj, out var id))
             {
-                _objById.Remove(id);
-                if (obj is ReleasedObject)
-                {
-                    _released--;
-                }
+                RemovePair(id, obj);
             }
+        }
+    }
+
+    /// <summary>
+    /// Frees <paramref name="id"/>, found earlier to name <paramref name="obj"/>, when it still names that object or a
+    /// stand-in; otherwise (freed and given to a live object meanwhile) does nothing.
+    /// </summary>
+    /// <remarks>
+    /// A caller looks an id up, then removes it in a later hold of the lock; a release in between puts a stand-in
+    /// under the id, and removing by the object would then find nothing and leave the id taken for good. A stand-in
+    /// under the id means the object the peer named is destroyed, so the id is free either way.
+    /// </remarks>
+    public void RemoveObject(long id, object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        lock (_lock)
+        {
+            if (_objById.TryGetValue(id, out var current) && (ReferenceEquals(current, obj) || current is ReleasedObject))
+            {
+                RemovePair(id, current);
+            }
+        }
+    }
+
+    /// <summary>Stand-ins now holding the ids of destroyed objects.</summary>
+    internal int ReleasedCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _released;
+            }
+        }
+    }
+
+    // Under the lock; the pair is known to be registered. The stand-in count must follow every stand-in that leaves,
+    // or the live count it gives drifts and releases stop for good.
+    private void RemovePair(long id, object obj)
+    {
+        _idByObj.Remove(obj);
+        _objById.Remove(id);
+        if (obj is ReleasedObject)
+        {
+            _released--;
         }
     }
 
@@ -153,7 +194,7 @@ internal sealed class ObjectIdRegistry
 
         if (isDestroyed(obj))
         {
-            RemoveObject(obj);
+            RemoveObject(id, obj);
             return null;
         }
 

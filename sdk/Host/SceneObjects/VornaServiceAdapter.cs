@@ -130,7 +130,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
                 service.Destroy(obj);
             }
 
-            _registry.RemoveObject(obj);
+            _registry.RemoveObject(request.Id, obj);
             return true;
         });
         return new Empty();
@@ -190,7 +190,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
 
             if (service.IsDestroyed(child))
             {
-                _registry.RemoveObject(child);
+                _registry.RemoveObject(request.Id, child);
                 return true;
             }
 
@@ -201,7 +201,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
 
             if (service.IsDestroyed(parent))
             {
-                _registry.RemoveObject(parent);
+                _registry.RemoveObject(request.ParentId, parent);
                 return true;
             }
 
@@ -275,7 +275,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         {
             if (service.IsDestroyed(obj))
             {
-                _registry.RemoveObject(obj);
+                _registry.RemoveObject(id, obj);
                 return empty;
             }
 

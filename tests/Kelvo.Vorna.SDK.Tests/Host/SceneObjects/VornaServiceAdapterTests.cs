@@ -62,6 +62,69 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         Assert.Null(_h.Adapter.Registry.GetObjectById(painted));
     }
 
+    // The registry lets go of destroyed objects at the start of a main-thread step once enough pairs have come;
+    // here that step is a peer's Destroy of an object already destroyed elsewhere (and so let go in that step).
+    [Fact]
+    public async Task Destroy_ReleaseFallsInItsStep_FreesTheId()
+    {
+        for (var i = 0; i < ObjectIdRegistry.MinimumReleaseCount - 1; i++)
+        {
+            await NewAsync("Object");
+        }
+
+        _h.OnEngine(() =>
+        {
+            EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(5)!);
+            EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(7)!);
+        });
+        await WaitForFramesAsync(2);
+
+        // Its own step ran before it was registered: the release is due from the next step on, the Destroy's.
+        Assert.Equal(ObjectIdRegistry.MinimumReleaseCount - 1, await NewAsync("Last"));
+        await Client.DestroyAsync(new ObjectIdMessage { Id = 5 });
+
+        Assert.IsNotType<SceneObject>(_h.Adapter.Registry.GetObjectById(7));
+        Assert.Equal(5, await NewAsync("Again"));
+    }
+
+    // Every round leaves one object destroyed elsewhere and registered, so the registry lets go of destroyed
+    // objects every few hundred rounds; every other round the peer destroys an object already destroyed elsewhere.
+    [Fact]
+    public async Task DestroyThenNew_AcrossReleases_AlwaysReusesTheId()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            await NewAsync("Object");
+        }
+
+        var missed = new List<string>();
+        for (var round = 0; round < 1000; round++)
+        {
+            var litter = await NewAsync("Litter");
+            var id = round * 37 % 200;
+            var registry = _h.Adapter.Registry;
+            _h.OnEngine(() =>
+            {
+                EngineObject.Destroy((SceneObject)registry.GetObjectById(litter)!);
+                if (round % 2 == 1 && registry.GetObjectById(id) is SceneObject target)
+                {
+                    EngineObject.Destroy(target);
+                }
+            });
+            await WaitForFramesAsync(2);
+
+            await Client.DestroyAsync(new ObjectIdMessage { Id = id });
+            var next = await NewAsync("Object");
+            if (next != id)
+            {
+                missed.Add($"round {round}: {next} for {id}");
+            }
+        }
+
+        Assert.True(_h.Adapter.Registry.ReleasedCount > 0, "no release ran");
+        Assert.Empty(missed);
+    }
+
     [Fact]
     public async Task MoveAndReadBack_SetTransformGetTransformActive()
     {
@@ -331,6 +394,8 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
                 ParentId = -1,
             },
         })).Id;
+
+    private async Task<long> NewAsync(string name) => (await Client.NewGameObjectAsync(new NameRequest { Name = name })).Id;
 
     private async Task<long> ProbeIdAsync()
     {
