@@ -144,7 +144,8 @@ internal sealed class ObjectIdRegistry
     /// Does nothing until the live pairs have doubled since the last run, so its walk is paid for by the objects
     /// registered in between. Main thread only: it asks <paramref name="isDestroyed"/>, never under the lock.
     /// </remarks>
-    public void ReleaseDestroyed(Func<object, bool> isDestroyed)
+    /// <returns>True when the walk ran (it was due).</returns>
+    public bool ReleaseDestroyed(Func<object, bool> isDestroyed)
     {
         ArgumentNullException.ThrowIfNull(isDestroyed);
         KeyValuePair<long, object>[] pairs;
@@ -152,7 +153,7 @@ internal sealed class ObjectIdRegistry
         {
             if (_objById.Count - _released < _releaseAt)
             {
-                return;
+                return false;
             }
 
             pairs = [.. _objById];
@@ -176,6 +177,8 @@ internal sealed class ObjectIdRegistry
 
             _releaseAt = Math.Max(MinimumReleaseCount, 2 * (_objById.Count - _released));
         }
+
+        return true;
     }
 
     // Holds a destroyed object's id; it is no scene object or component, so every look-up finds it destroyed.

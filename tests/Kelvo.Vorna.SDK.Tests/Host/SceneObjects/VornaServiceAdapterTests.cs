@@ -125,6 +125,60 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         Assert.Empty(missed);
     }
 
+    // The three calls that make objects share one budget per peer; refusals make nothing and say so once.
+    [Fact]
+    public async Task ObjectsPerPeer_PastTheBound_ResourceExhaustedOnceLogged_DestroyingMakesRoom()
+    {
+        _h.Adapter.MaxObjectsPerPeer = 3;
+        _h.OnEngine(() => _h.Service.Prefabs = [new SceneObject("Template")]);
+        var first = await NewAsync("One");
+        await CreateCubeAsync();
+        await Client.InstantiateAsync(new InstantiateRequest
+        {
+            Name = "Template",
+            Position = new CoreVector3(),
+            Rotation = new CoreQuaternion { W = 1 },
+            Scale = new CoreVector3 { X = 1, Y = 1, Z = 1 },
+            ParentId = -1,
+        });
+        var made = _h.OnEngine(() => _h.Service.Instances.Count);
+
+        var refusals = new List<RpcException>();
+        for (var i = 0; i < 4; i++)
+        {
+            refusals.Add(await Assert.ThrowsAsync<RpcException>(async () => await NewAsync("Four")));
+            refusals.Add(await Assert.ThrowsAsync<RpcException>(CreateCubeAsync));
+        }
+
+        Assert.All(refusals, r => Assert.Equal(StatusCode.ResourceExhausted, r.StatusCode));
+        Assert.Equal("A peer keeps at most 3 scene objects it made; destroy some first. Nothing was made.", refusals[0].Status.Detail);
+        Assert.Equal(made, _h.OnEngine(() => _h.Service.Instances.Count));
+        Assert.Single(_h.Dispatcher.Recorded.At("Error"), l => l.Contains("A peer keeps at most 3", StringComparison.Ordinal));
+
+        // Destroyed by the peer, an object frees its room at once, before the engine has let it go.
+        await Client.DestroyAsync(new ObjectIdMessage { Id = first });
+        await NewAsync("Again");
+        await Assert.ThrowsAsync<RpcException>(async () => await NewAsync("Five"));
+
+        // Cleared, the objects free their room once they are gone.
+        await Client.ClearInstancesAsync(new Empty());
+        await WaitForFramesAsync(2);
+        for (var i = 0; i < 3; i++)
+        {
+            await CreateCubeAsync();
+        }
+
+        Assert.Equal(3, _h.OnEngine(() => _h.Adapter.ObjectsMadeBy("127.0.0.1")));
+    }
+
+    [Theory]
+    [InlineData("ipv4:10.0.0.5:51234", "10.0.0.5")]
+    [InlineData("ipv6:[::1]:51234", "[::1]")]
+    [InlineData("unix:/tmp/socket", "unix:/tmp/socket")]
+    [InlineData("", "")]
+    public void PeerOf_IsTheConnectionsAddressWithoutItsPort(string peer, string expected) =>
+        Assert.Equal(expected, VornaServiceAdapter.PeerOf(new PeerContext(peer)));
+
     [Fact]
     public async Task MoveAndReadBack_SetTransformGetTransformActive()
     {
@@ -411,6 +465,33 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         {
             await Task.Yield();
         }
+    }
+
+    private sealed class PeerContext(string peer) : ServerCallContext
+    {
+        protected override string MethodCore => string.Empty;
+
+        protected override string HostCore => string.Empty;
+
+        protected override string PeerCore => peer;
+
+        protected override DateTime DeadlineCore => DateTime.MaxValue;
+
+        protected override Metadata RequestHeadersCore => [];
+
+        protected override CancellationToken CancellationTokenCore => CancellationToken.None;
+
+        protected override Metadata ResponseTrailersCore => [];
+
+        protected override Status StatusCore { get; set; }
+
+        protected override WriteOptions? WriteOptionsCore { get; set; }
+
+        protected override AuthContext AuthContextCore => new(null, []);
+
+        protected override ContextPropagationToken CreatePropagationTokenCore(ContextPropagationOptions? options) => throw new NotSupportedException();
+
+        protected override Task WriteResponseHeadersAsyncCore(Metadata responseHeaders) => Task.CompletedTask;
     }
 
     /// <summary>Records, per engine frame, how many transforms were read.</summary>

@@ -1,0 +1,128 @@
+using Grpc.Core;
+using Kelvo.Diagnostics;
+using Kelvo.Engine;
+
+namespace Kelvo.Vorna.SDK;
+
+public partial class VornaServiceAdapter
+{
+    /// <summary>The default of <see cref="MaxObjectsPerPeer"/>; 5000.</summary>
+    /// <remarks>
+    /// The most cubes one peer can add while the headset's window keeps at least half its frame rate: measured under
+    /// xvfb with the program's own headset scene (every view on, nobody streamed), the empty scene drew 53 frames a
+    /// second; with 5,000 cubes 30, with 7,500 24 and with 10,000 19.
+    /// </remarks>
+    public const int DefaultMaxObjectsPerPeer = 5000;
+
+    private const string ObjectsPerPeerSource = nameof(VornaServiceAdapter) + "." + nameof(MaxObjectsPerPeer);
+
+    // Main thread only: the objects each peer made and has not destroyed, and who made each one.
+    private readonly Dictionary<string, PeerObjects> _objectsByPeer = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, PeerObjects> _maker = new(ReferenceEqualityComparer.Instance);
+    private readonly FailureGate _objectsPerPeerRefusals = new();
+
+    /// <summary>
+    /// The most scene objects one peer may have made (through <c>CreatePrimitive</c>, <c>NewGameObject</c> and
+    /// <c>Instantiate</c>) and not yet destroyed; <see cref="DefaultMaxObjectsPerPeer"/> by default.
+    /// </summary>
+    /// <remarks>
+    /// A peer is the address of the call's connection without its port (<see cref="PeerOf"/>): every channel a
+    /// machine opens shares one budget, so opening another does not make more room. Past the bound the three calls
+    /// answer <see cref="StatusCode.ResourceExhausted"/> and nothing is made; objects the peer destroys, or that are
+    /// destroyed otherwise (<c>ClearInstances</c> among them), make room again. Read on the main thread at each call.
+    /// </remarks>
+    public int MaxObjectsPerPeer { get; set; } = DefaultMaxObjectsPerPeer;
+
+    /// <summary>The peer a call counts against: the address of its connection, without the port.</summary>
+    /// <remarks>"ipv4:10.0.0.5:51234" gives "10.0.0.5" and "ipv6:[::1]:51234" gives "[::1]"; anything else stands as it is.</remarks>
+    internal static string PeerOf(ServerCallContext? context)
+    {
+        var peer = context?.Peer;
+        if (string.IsNullOrEmpty(peer))
+        {
+            return string.Empty;
+        }
+
+        var scheme = peer.IndexOf(':', StringComparison.Ordinal);
+        var port = peer.LastIndexOf(':');
+        return scheme >= 0 && port > scheme + 1 ? peer[(scheme + 1)..port] : peer;
+    }
+
+    /// <summary>The objects <paramref name="peer"/> made that are not yet known to be destroyed.</summary>
+    /// <remarks>Main thread.</remarks>
+    internal int ObjectsMadeBy(string peer) => _objectsByPeer.TryGetValue(peer, out var made) ? made.Objects.Count : 0;
+
+    // Main thread, before the object is made: refuses when the peer's objects fill its bound. Destroyed ones leave
+    // the count here, looked for at most once a frame (destruction happens at the end of a frame), so a peer refused
+    // call after call costs a look-up each.
+    private PeerObjects RoomFor(IVornaService service, string peer, string caller, Google.Protobuf.IMessage request)
+    {
+        if (!_objectsByPeer.TryGetValue(peer, out var made))
+        {
+            made = new PeerObjects();
+            _objectsByPeer[peer] = made;
+        }
+
+        if (made.Objects.Count >= MaxObjectsPerPeer && made.CheckedFrame != Time.frameCount)
+        {
+            made.CheckedFrame = Time.frameCount;
+            ForgetDestroyed(service, made);
+        }
+
+        if (made.Objects.Count >= MaxObjectsPerPeer)
+        {
+            var detail = string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                "A peer keeps at most {0} scene objects it made; destroy some first. Nothing was made.",
+                MaxObjectsPerPeer);
+            _objectsPerPeerRefusals.Report(
+                ObjectsPerPeerSource,
+                nameof(VornaServiceAdapter) + "." + caller + " failed processing received " + request.Descriptor.Name + ". Error: " + detail,
+                VornaChannels.Error);
+            throw ServantRefusal.Refusal(StatusCode.ResourceExhausted, detail);
+        }
+
+        return made;
+    }
+
+    // Main thread, once the object is made.
+    private object Made(PeerObjects made, object created)
+    {
+        if (made.Objects.Add(created))
+        {
+            _maker[created] = made;
+        }
+
+        return created;
+    }
+
+    // Main thread, when a peer's Destroy has asked the engine to destroy the object: its maker has room again at once.
+    private void Unmade(object destroyed)
+    {
+        if (_maker.Remove(destroyed, out var made))
+        {
+            made.Objects.Remove(destroyed);
+        }
+    }
+
+    // Main thread, when the registry has let go of destroyed objects: the counts let go of them too, so neither keeps
+    // a destroyed object alive. Paid for, like the registry's walk, by the objects registered since the last one.
+    private void ForgetDestroyedMade(IVornaService service)
+    {
+        foreach (var made in _objectsByPeer.Values)
+        {
+            ForgetDestroyed(service, made);
+        }
+    }
+
+    private void ForgetDestroyed(IVornaService service, PeerObjects made) =>
+        made.Objects.RemoveWhere(o => service.IsDestroyed(o) && _maker.Remove(o));
+
+    // One peer's made objects; main thread only.
+    private sealed class PeerObjects
+    {
+        public HashSet<object> Objects { get; } = new(ReferenceEqualityComparer.Instance);
+
+        public int CheckedFrame { get; set; } = -1;
+    }
+}
