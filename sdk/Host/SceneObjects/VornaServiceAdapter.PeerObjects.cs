@@ -16,8 +16,9 @@ public partial class VornaServiceAdapter
 
     private const string ObjectsPerPeerSource = nameof(VornaServiceAdapter) + "." + nameof(MaxObjectsPerPeer);
 
-    // Main thread only: the objects each peer made and has not destroyed, and who made each one.
-    private readonly Dictionary<string, PeerObjects> _objectsByPeer = new(StringComparer.Ordinal);
+    // The objects each peer made and has not destroyed, and who made each one. The map of peers is read on the calling
+    // threads too (to refuse without a hand-off); everything else is the main thread's.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, PeerObjects> _objectsByPeer = new(StringComparer.Ordinal);
     private readonly Dictionary<object, PeerObjects> _maker = new(ReferenceEqualityComparer.Instance);
     private readonly FailureGate _objectsPerPeerRefusals = new();
 
@@ -48,6 +49,17 @@ public partial class VornaServiceAdapter
         return scheme >= 0 && port > scheme + 1 ? peer[(scheme + 1)..port] : peer;
     }
 
+    // Calling thread: a peer found full in this frame is refused at once. Nothing it made can go before the frame's
+    // end except through its own Destroy, which clears the mark, so the call would be refused on the main thread too;
+    // a peer that never stops then costs the main thread one look a frame, not one hand-off a call.
+    private void RequireRoom(string peer, string caller, Google.Protobuf.IMessage request)
+    {
+        if (_objectsByPeer.TryGetValue(peer, out var made) && made.FullInFrame == Time.frameCount)
+        {
+            throw RefuseObjectsPerPeer(caller, request);
+        }
+    }
+
     /// <summary>The objects <paramref name="peer"/> made that are not yet known to be destroyed.</summary>
     /// <remarks>Main thread.</remarks>
     internal int ObjectsMadeBy(string peer) => _objectsByPeer.TryGetValue(peer, out var made) ? made.Objects.Count : 0;
@@ -57,12 +69,7 @@ public partial class VornaServiceAdapter
     // call after call costs a look-up each.
     private PeerObjects RoomFor(IVornaService service, string peer, string caller, Google.Protobuf.IMessage request)
     {
-        if (!_objectsByPeer.TryGetValue(peer, out var made))
-        {
-            made = new PeerObjects();
-            _objectsByPeer[peer] = made;
-        }
-
+        var made = _objectsByPeer.GetOrAdd(peer, static _ => new PeerObjects());
         if (made.Objects.Count >= MaxObjectsPerPeer && made.CheckedFrame != Time.frameCount)
         {
             made.CheckedFrame = Time.frameCount;
@@ -71,18 +78,25 @@ public partial class VornaServiceAdapter
 
         if (made.Objects.Count >= MaxObjectsPerPeer)
         {
-            var detail = string.Format(
-                System.Globalization.CultureInfo.InvariantCulture,
-                "A peer keeps at most {0} scene objects it made; destroy some first. Nothing was made.",
-                MaxObjectsPerPeer);
-            _objectsPerPeerRefusals.Report(
-                ObjectsPerPeerSource,
-                nameof(VornaServiceAdapter) + "." + caller + " failed processing received " + request.Descriptor.Name + ". Error: " + detail,
-                VornaChannels.Error);
-            throw ServantRefusal.Refusal(StatusCode.ResourceExhausted, detail);
+            made.FullInFrame = Time.frameCount;
+            throw RefuseObjectsPerPeer(caller, request);
         }
 
         return made;
+    }
+
+    // Any thread: one gated line for every refusal of the bound, whichever call and peer it is.
+    private RpcException RefuseObjectsPerPeer(string caller, Google.Protobuf.IMessage request)
+    {
+        var detail = string.Format(
+            System.Globalization.CultureInfo.InvariantCulture,
+            "A peer keeps at most {0} scene objects it made; destroy some first. Nothing was made.",
+            MaxObjectsPerPeer);
+        _objectsPerPeerRefusals.Report(
+            ObjectsPerPeerSource,
+            nameof(VornaServiceAdapter) + "." + caller + " failed processing received " + request.Descriptor.Name + ". Error: " + detail,
+            VornaChannels.Error);
+        return ServantRefusal.Refusal(StatusCode.ResourceExhausted, detail);
     }
 
     // Main thread, once the object is made.
@@ -102,6 +116,7 @@ public partial class VornaServiceAdapter
         if (_maker.Remove(destroyed, out var made))
         {
             made.Objects.Remove(destroyed);
+            made.FullInFrame = -1;
         }
     }
 
@@ -124,5 +139,14 @@ public partial class VornaServiceAdapter
         public HashSet<object> Objects { get; } = new(ReferenceEqualityComparer.Instance);
 
         public int CheckedFrame { get; set; } = -1;
+
+        // The frame in which a call found the peer full; read by the calling threads.
+        private volatile int _fullInFrame = -1;
+
+        public int FullInFrame
+        {
+            get => _fullInFrame;
+            set => _fullInFrame = value;
+        }
     }
 }

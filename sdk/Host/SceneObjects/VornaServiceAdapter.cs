@@ -83,6 +83,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         RequireFinite(request, request);
         var service = RequireService();
         var peer = PeerOf(context);
+        RequireRoom(peer, nameof(Instantiate), request);
         var created = await RunOnMainAsync(() => Made(
             RoomFor(service, peer, nameof(Instantiate), request),
             service.Instantiate(request.Name, request.Position, request.Rotation, request.Scale, request.Color, ResolveParent(service, request.ParentId))));
@@ -151,6 +152,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         RequireFinite(request, instance);
         RequireName(request, instance.Name);
         var peer = PeerOf(context);
+        RequireRoom(peer, nameof(CreatePrimitive), request);
         var created = await RunOnMainAsync(() => Made(
             RoomFor(service, peer, nameof(CreatePrimitive), request),
             service.CreatePrimitive(request.PritmiveType, instance.Name, instance.Position, instance.Rotation, instance.Scale, instance.Color, ResolveParent(service, instance.ParentId))));
@@ -164,6 +166,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         RequireName(request, request.Name);
         var service = RequireService();
         var peer = PeerOf(context);
+        RequireRoom(peer, nameof(NewGameObject), request);
         var created = await RunOnMainAsync(() => Made(RoomFor(service, peer, nameof(NewGameObject), request), service.NewGameObject(request.Name)));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };
     }
