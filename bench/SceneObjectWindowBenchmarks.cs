@@ -37,7 +37,7 @@ public class SceneObjectWindowBenchmarks
     private GrpcChannel? _channel;
     private Kelvo.GRPC.DGS.VornaService.VornaServiceClient _client = null!;
 
-    [Params(2_500, 5_000, 7_500, 10_000, FloodCalls)]
+    [Params(2_500, 3_000, 3_500, FloodCalls)]
     public int Objects { get; set; }
 
     [GlobalSetup(Target = nameof(EmptyScene))]
@@ -68,7 +68,18 @@ public class SceneObjectWindowBenchmarks
     {
         if (_host is not null)
         {
-            // What the peer's ClearInstances costs the main thread: the longest frame from the call to its objects gone.
+            // What the peer's ClearInstances costs the main thread: the longest frame from the call to its objects gone,
+            // beside the median frame before it.
+            var before = new List<double>();
+            var timer = new Stopwatch();
+            for (var i = 0; i < 31; i++)
+            {
+                timer.Restart();
+                _scene.Frame();
+                before.Add(timer.Elapsed.TotalMilliseconds);
+            }
+
+            before.Sort();
             var longest = 0.0;
             var call = _client.ClearInstancesAsync(new Empty()).ResponseAsync;
             var watch = new Stopwatch();
@@ -83,7 +94,7 @@ public class SceneObjectWindowBenchmarks
 
             call.GetAwaiter().GetResult();
             Console.WriteLine(FormattableString.Invariant(
-                $"// ClearInstances of {Objects}: longest frame {longest:F1} ms, {FramesPerSecond(120):F1} frames/s after"));
+                $"// ClearInstances of the peer's objects: longest frame {longest:F1} ms against a median {before[15]:F1} ms before, {FramesPerSecond(120):F1} frames/s after"));
             _channel?.Dispose();
             _host.StopAsync().GetAwaiter().GetResult();
         }

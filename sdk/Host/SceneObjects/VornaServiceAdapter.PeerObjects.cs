@@ -6,13 +6,13 @@ namespace Kelvo.Vorna.SDK;
 
 public partial class VornaServiceAdapter
 {
-    /// <summary>The default of <see cref="MaxObjectsPerPeer"/>; 5000.</summary>
+    /// <summary>The default of <see cref="MaxObjectsPerPeer"/>; 3000.</summary>
     /// <remarks>
     /// The most cubes one peer can add while the headset's window keeps at least half its frame rate: measured under
     /// xvfb with the program's own headset scene (every view on, nobody streamed), the empty scene drew 53 frames a
     /// second; with 5,000 cubes 30, with 7,500 24 and with 10,000 19.
     /// </remarks>
-    public const int DefaultMaxObjectsPerPeer = 5000;
+    public const int DefaultMaxObjectsPerPeer = 3000;
 
     private const string ObjectsPerPeerSource = nameof(VornaServiceAdapter) + "." + nameof(MaxObjectsPerPeer);
 
