@@ -8,9 +8,11 @@ public partial class VornaServiceAdapter
 {
     /// <summary>The default of <see cref="MaxObjectsPerPeer"/>; 3000.</summary>
     /// <remarks>
-    /// The most cubes one peer can add while the headset's window keeps at least half its frame rate: measured under
-    /// xvfb with the program's own headset scene (every view on, nobody streamed), the empty scene drew 53 frames a
-    /// second; with 5,000 cubes 30, with 7,500 24 and with 10,000 19.
+    /// The most cubes one peer could add, all in view, while the headset's window kept at least half its frame rate in
+    /// every run: the program's own headset scene under xvfb (every view on, nobody streamed), each cube costing about
+    /// 6 microseconds of a frame. A frame took 1.27 to 1.28 times the empty scene's with 3,000 cubes (two runs), 1.61
+    /// times with 3,500 (one run), 2.57 times with 4,000 and 2.17 times with 5,000. While one peer sent 100,000
+    /// CreatePrimitive calls against this bound the window drew 25.2 frames a second against 47.5 before them.
     /// </remarks>
     public const int DefaultMaxObjectsPerPeer = 3000;
 
