@@ -133,11 +133,12 @@ internal static class Destruction
             c.RunDestroyCallbacks();
         }
 
+        var behaviours = new HashSet<Behaviour>(ReferenceEqualityComparer.Instance);
         foreach (var c in components)
         {
             if (c is Behaviour b)
             {
-                SceneRegistry.Unregister(b);
+                behaviours.Add(b);
             }
 
             if (!objectSet.Contains(c.sceneObject))
@@ -146,15 +147,21 @@ internal static class Destruction
             }
         }
 
+        // Batches leave the lists they are in with one pass over each, so a batch costs time linear in its size.
+        SceneRegistry.Unregister(behaviours);
+
         // Only the top of each destroyed subtree has to leave its parent or scene.
+        var tops = new List<Transform>();
         foreach (var so in objects)
         {
             var parent = so.transform.parent;
             if (parent is null || !objectSet.Contains(parent.sceneObject))
             {
-                so.transform.DetachForDestroy();
+                tops.Add(so.transform);
             }
         }
+
+        Transform.DetachForDestroy(tops);
     }
 
     internal static void Reset() => Pending.Clear();

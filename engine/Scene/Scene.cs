@@ -33,6 +33,8 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject so) => _roots.Remove(so);
 
+    internal void RemoveRoots(Predicate<SceneObject> leaving) => _roots.RemoveAll(leaving);
+
     internal int RootIndexOf(SceneObject so) => _roots.IndexOf(so);
 
     internal void MoveRoot(SceneObject so, int index)

@@ -10,6 +10,20 @@ internal static class SceneRegistry
 
     internal static void Unregister(Behaviour behaviour) => Behaviours.Remove(behaviour);
 
+    /// <summary>Unregisters a batch of behaviours in one pass over the list (one <see cref="Unregister"/> each would search it each time).</summary>
+    internal static void Unregister(IReadOnlyCollection<Behaviour> behaviours)
+    {
+        if (behaviours.Count == 1)
+        {
+            Unregister(behaviours.First());
+        }
+        else if (behaviours.Count > 1)
+        {
+            var leaving = behaviours as HashSet<Behaviour> ?? new HashSet<Behaviour>(behaviours, ReferenceEqualityComparer.Instance);
+            Behaviours.RemoveAll(leaving.Contains);
+        }
+    }
+
     internal static int BehaviourCount => Behaviours.Count;
 
     /// <summary>Runs <c>Start</c> on every enabled, active behaviour that has not started yet.</summary>

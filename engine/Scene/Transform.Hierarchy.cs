@@ -221,6 +221,56 @@ public sealed partial class Transform
         MarkWorldStale();
     }
 
+    /// <summary>Takes destroyed subtrees out of their parents or scenes without any callback, in one pass over each.</summary>
+    /// <remarks>
+    /// Taking them out one by one searches the sibling list once per subtree: a thousand-fold batch under one parent
+    /// or scene (a peer's objects cleared at once) would cost the square of its size.
+    /// </remarks>
+    internal static void DetachForDestroy(IReadOnlyList<Transform> tops)
+    {
+        if (tops.Count <= 1)
+        {
+            foreach (var top in tops)
+            {
+                top.DetachForDestroy();
+            }
+
+            return;
+        }
+
+        var leaving = new HashSet<Transform>(tops, ReferenceEqualityComparer.Instance);
+        var parents = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        var scenes = new HashSet<Scene>(ReferenceEqualityComparer.Instance);
+        foreach (var top in tops)
+        {
+            if (top._parent is { } parent)
+            {
+                parents.Add(parent);
+            }
+            else if (top.sceneObject.RootScene is { } scene)
+            {
+                scenes.Add(scene);
+            }
+        }
+
+        foreach (var parent in parents)
+        {
+            parent._children.RemoveAll(leaving.Contains);
+        }
+
+        foreach (var scene in scenes)
+        {
+            scene.RemoveRoots(root => leaving.Contains(root.transform));
+        }
+
+        foreach (var top in tops)
+        {
+            top._parent = null;
+            top.sceneObject.RootScene = null;
+            top.MarkWorldStale();
+        }
+    }
+
     private void Unlink()
     {
         if (_parent is not null)

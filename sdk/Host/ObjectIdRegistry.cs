@@ -79,14 +79,55 @@ internal sealed class ObjectIdRegistry
         ArgumentNullException.ThrowIfNull(obj);
         lock (_lock)
         {
-            if (_idByObj.Remove(obj, out var id))
+            if (_idByObj.TryGetValue(obj, out var id))
             {
-                _objById.Remove(id);
-                if (obj is ReleasedObject)
-                {
-                    _released--;
-                }
+                RemovePair(id, obj);
             }
+        }
+    }
+
+    /// <summary>
+    /// Frees <paramref name="id"/>, found earlier to name <paramref name="obj"/>, when it still names that object or a
+    /// stand-in; otherwise (freed and given to a live object meanwhile) does nothing.
+    /// </summary>
+    /// <remarks>
+    /// A caller looks an id up, then removes it in a later hold of the lock; a release in between puts a stand-in
+    /// under the id, and removing by the object would then find nothing and leave the id taken for good. A stand-in
+    /// under the id means the object the peer named is destroyed, so the id is free either way.
+    /// </remarks>
+    public void RemoveObject(long id, object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        lock (_lock)
+        {
+            if (_objById.TryGetValue(id, out var current) && (ReferenceEquals(current, obj) || current is ReleasedObject))
+            {
+                RemovePair(id, current);
+            }
+        }
+    }
+
+    /// <summary>Stand-ins now holding the ids of destroyed objects.</summary>
+    internal int ReleasedCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _released;
+            }
+        }
+    }
+
+    // Under the lock; the pair is known to be registered. The stand-in count must follow every stand-in that leaves,
+    // or the live count it gives drifts and releases stop for good.
+    private void RemovePair(long id, object obj)
+    {
+        _idByObj.Remove(obj);
+        _objById.Remove(id);
+        if (obj is ReleasedObject)
+        {
+            _released--;
         }
     }
 
@@ -103,7 +144,8 @@ internal sealed class ObjectIdRegistry
     /// Does nothing until the live pairs have doubled since the last run, so its walk is paid for by the objects
     /// registered in between. Main thread only: it asks <paramref name="isDestroyed"/>, never under the lock.
     /// </remarks>
-    public void ReleaseDestroyed(Func<object, bool> isDestroyed)
+    /// <returns>True when the walk ran (it was due).</returns>
+    public bool ReleaseDestroyed(Func<object, bool> isDestroyed)
     {
         ArgumentNullException.ThrowIfNull(isDestroyed);
         KeyValuePair<long, object>[] pairs;
@@ -111,7 +153,7 @@ internal sealed class ObjectIdRegistry
         {
             if (_objById.Count - _released < _releaseAt)
             {
-                return;
+                return false;
             }
 
             pairs = [.. _objById];
@@ -135,6 +177,8 @@ internal sealed class ObjectIdRegistry
 
             _releaseAt = Math.Max(MinimumReleaseCount, 2 * (_objById.Count - _released));
         }
+
+        return true;
     }
 
     // Holds a destroyed object's id; it is no scene object or component, so every look-up finds it destroyed.
@@ -153,7 +197,7 @@ internal sealed class ObjectIdRegistry
 
         if (isDestroyed(obj))
         {
-            RemoveObject(obj);
+            RemoveObject(id, obj);
             return null;
         }
 

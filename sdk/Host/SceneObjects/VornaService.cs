@@ -230,17 +230,8 @@ public partial class VornaService : Singleton<VornaService>, IVornaService
         AsSceneObject(gameObject).GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == componentType);
 
     /// <summary>Drops destroyed objects from the list of made objects.</summary>
-    /// <remarks>Main thread, every frame.</remarks>
-    protected override void Update()
-    {
-        for (var i = _instances.Count - 1; i >= 0; i--)
-        {
-            if (_instances[i].IsDestroyed)
-            {
-                _instances.RemoveAt(i);
-            }
-        }
-    }
+    /// <remarks>Main thread, every frame. One pass, however many went: removing them one at a time costs the square of a big clear.</remarks>
+    protected override void Update() => _instances.RemoveAll(static o => o.IsDestroyed);
 
     private static SceneObject? FindByFullPath(Scene scene, string path)
     {

@@ -82,8 +82,11 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         RequirePose(request, request);
         RequireFinite(request, request);
         var service = RequireService();
-        var created = await RunOnMainAsync(() =>
-            service.Instantiate(request.Name, request.Position, request.Rotation, request.Scale, request.Color, ResolveParent(service, request.ParentId)));
+        var peer = PeerOf(context);
+        RequireRoom(peer, nameof(Instantiate), request);
+        var created = await RunOnMainAsync(() => Made(
+            RoomFor(service, peer, nameof(Instantiate), request),
+            service.Instantiate(request.Name, request.Position, request.Rotation, request.Scale, request.Color, ResolveParent(service, request.ParentId))));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };
     }
 
@@ -130,7 +133,9 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
                 service.Destroy(obj);
             }
 
-            _registry.RemoveObject(obj);
+            Unmade(obj);
+
+            _registry.RemoveObject(request.Id, obj);
             return true;
         });
         return new Empty();
@@ -146,8 +151,11 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         RequirePose(request, instance);
         RequireFinite(request, instance);
         RequireName(request, instance.Name);
-        var created = await RunOnMainAsync(() => service.CreatePrimitive(
-            request.PritmiveType, instance.Name, instance.Position, instance.Rotation, instance.Scale, instance.Color, ResolveParent(service, instance.ParentId)));
+        var peer = PeerOf(context);
+        RequireRoom(peer, nameof(CreatePrimitive), request);
+        var created = await RunOnMainAsync(() => Made(
+            RoomFor(service, peer, nameof(CreatePrimitive), request),
+            service.CreatePrimitive(request.PritmiveType, instance.Name, instance.Position, instance.Rotation, instance.Scale, instance.Color, ResolveParent(service, instance.ParentId))));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };
     }
 
@@ -157,7 +165,9 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         this.Log(request);
         RequireName(request, request.Name);
         var service = RequireService();
-        var created = await RunOnMainAsync(() => service.NewGameObject(request.Name));
+        var peer = PeerOf(context);
+        RequireRoom(peer, nameof(NewGameObject), request);
+        var created = await RunOnMainAsync(() => Made(RoomFor(service, peer, nameof(NewGameObject), request), service.NewGameObject(request.Name)));
         return new ObjectIdMessage { Id = _registry.AssignId(created) };
     }
 
@@ -190,7 +200,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
 
             if (service.IsDestroyed(child))
             {
-                _registry.RemoveObject(child);
+                _registry.RemoveObject(request.Id, child);
                 return true;
             }
 
@@ -201,7 +211,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
 
             if (service.IsDestroyed(parent))
             {
-                _registry.RemoveObject(parent);
+                _registry.RemoveObject(request.ParentId, parent);
                 return true;
             }
 
@@ -244,12 +254,13 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         return new ActiveMessage { IsActive = active };
     }
 
-    // Every scene step first lets the registry drop the destroyed objects it still holds, when that is due.
+    // Every scene step first lets the registry (and the peers' counts of made objects) drop the destroyed objects
+    // they still hold, when that is due.
     private Task<T> RunOnMainAsync<T>(Func<T> step) => ServantDispatch.RunOnMainAsync(() =>
     {
-        if (VornaService is { } service)
+        if (VornaService is { } service && _registry.ReleaseDestroyed(service.IsDestroyed))
         {
-            _registry.ReleaseDestroyed(service.IsDestroyed);
+            ForgetDestroyedMade(service);
         }
 
         return step();
@@ -275,7 +286,7 @@ public partial class VornaServiceAdapter : Kelvo.GRPC.DGS.VornaService.VornaServ
         {
             if (service.IsDestroyed(obj))
             {
-                _registry.RemoveObject(obj);
+                _registry.RemoveObject(id, obj);
                 return empty;
             }
 

@@ -129,13 +129,9 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
         var consumer = ObjectTransformConsumer.Instance;
         foreach (var tracker in _trackers.Values)
         {
-            // A headset not followed (yet, or any more) has no pose: posting the identity would stand its marker at
-            // the origin, and the consumer hides a marker that is no longer posted.
-            if (!tracker.TryGetPose(out var pose))
-            {
-                continue;
-            }
-
+            // Every tracker is posted, whether its streams run, have not begun (the identity) or have ended (the last
+            // pose): the consumer hides a marker that is not posted, and a listed headset must keep its marker.
+            var pose = tracker.Pose();
             pose.Decompose(out var position, out var rotation, out var scale);
             consumer?.OnObject(new ObjectTransform(tracker.Device.Id, HeadsetType, position, rotation, scale));
             if (ExportToFile)
@@ -199,8 +195,6 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
         private readonly CancellationTokenSource _cancellation = new();
         private Matrix4x4 _worldToAnchor = Matrix4x4.identity;
         private Matrix4x4 _cameraToWorld = Matrix4x4.identity;
-        private bool _hasPose;
-        private bool _failed;
 
         /// <summary>Deadline of each of the three look-ups before the streams open; 5 seconds by default.</summary>
         public static readonly TimeSpan DefaultLookupTimeout = TimeSpan.FromSeconds(5);
@@ -266,25 +260,12 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
             }
         }
 
-        /// <summary>Whether the headset is followed: both streams have given a matrix and the reading has not failed.</summary>
-        public bool IsFollowing
-        {
-            get
-            {
-                lock (_lock)
-                {
-                    return _hasPose && !_failed;
-                }
-            }
-        }
-
-        /// <summary>The remote camera's pose in the remote anchor's frame, while <see cref="IsFollowing"/>.</summary>
-        internal bool TryGetPose(out Matrix4x4 pose)
+        /// <summary>The remote camera's pose in the remote anchor's frame: the identity until the first pair, the last pair after the reading ends.</summary>
+        internal Matrix4x4 Pose()
         {
             lock (_lock)
             {
-                pose = _worldToAnchor * _cameraToWorld;
-                return _hasPose && !_failed;
+                return _worldToAnchor * _cameraToWorld;
             }
         }
 
@@ -330,17 +311,11 @@ public partial class XRHeadsetTracker : Singleton<XRHeadsetTracker>
                     lock (_lock)
                     {
                         _cameraToWorld = camera;
-                        _hasPose = true;
                     }
                 }
             }
             catch (Exception e) when (!token.IsCancellationRequested)
             {
-                lock (_lock)
-                {
-                    _failed = true;
-                }
-
                 VornaThread.Log?.Info("Error: " + e.Message + ", Stack: " + e.StackTrace);
             }
             catch (Exception)

@@ -27,6 +27,34 @@ public class DestroyTests : EngineFixture
         Assert.Null(SceneObject.Find("c"));
     }
 
+    // One batch takes roots and children of a kept parent out of their lists; the survivors keep their order.
+    [Fact]
+    public void Destroy_ABatchOfRootsAndChildren_LeavesTheSurvivorsInOrder()
+    {
+        var keptParent = new SceneObject("kept");
+        var roots = Enumerable.Range(0, 6).Select(i => new SceneObject("r" + i)).ToArray();
+        var children = Enumerable.Range(0, 6).Select(i => new SceneObject("c" + i)).ToArray();
+        foreach (var child in children)
+        {
+            child.transform.SetParent(keptParent.transform);
+            child.AddComponent<Probe>();
+        }
+
+        var behaviours = SceneRegistry.BehaviourCount;
+        foreach (var doomed in roots.Where((_, i) => i % 2 == 0).Concat(children.Where((_, i) => i % 2 == 1)))
+        {
+            EngineObject.Destroy(doomed);
+        }
+
+        Engine.Frame();
+
+        Assert.Equal(["kept", "r1", "r3", "r5"], Engine.Scene.GetRootObjects().Select(r => r.name));
+        Assert.Equal(3, Engine.Scene.rootCount - 1);
+        Assert.Equal(["c0", "c2", "c4"], Enumerable.Range(0, keptParent.transform.childCount).Select(i => keptParent.transform.GetChild(i).name));
+        Assert.Equal(behaviours - 3, SceneRegistry.BehaviourCount);
+        Assert.All(children.Where((_, i) => i % 2 == 1), c => Assert.Null(c.transform.parent));
+    }
+
     [Fact]
     public void Destroy_MarksTheWholeBatch_BeforeAnyOnDestroy()
     {

@@ -107,6 +107,51 @@ public class ObjectIdRegistryTests
         Assert.Same(holders[0], _registry.GetObjectById(1));
     }
 
+    // A long session: each cycle a batch is registered, destroyed and let go, and every stand-in is then found by a
+    // call and freed, each of the three ways a call frees one. Should the stand-in count lose track of any of them,
+    // the live count it gives falls and the releases stop.
+    [Fact]
+    public void ReleaseDestroyed_LongSession_KeepsLettingGo()
+    {
+        static bool IsDestroyed(object o) => o is not Holder { Destroyed: false };
+        var kept = Enumerable.Range(0, 16).Select(_ => new Holder()).ToArray();
+        foreach (var holder in kept)
+        {
+            _registry.AssignId(holder);
+        }
+
+        for (var cycle = 0; cycle < 100; cycle++)
+        {
+            var batch = Enumerable.Range(0, ObjectIdRegistry.MinimumReleaseCount).Select(_ => new Holder()).ToArray();
+            var ids = Array.ConvertAll(batch, h => _registry.AssignId(h));
+            foreach (var holder in batch)
+            {
+                holder.Destroyed = true;
+            }
+
+            _registry.ReleaseDestroyed(IsDestroyed);
+
+            Assert.True(Array.TrueForAll(ids, id => _registry.GetObjectById(id) is not Holder), "nothing was let go in cycle " + cycle);
+            for (var i = 0; i < ids.Length; i++)
+            {
+                switch (i % 3)
+                {
+                    case 0:
+                        _registry.RemoveObject(_registry.GetObjectById(ids[i])!);
+                        break;
+                    case 1:
+                        _registry.RemoveObject(ids[i], batch[i]);
+                        break;
+                    default:
+                        Assert.Null(_registry.GetParent(ids[i], IsDestroyed));
+                        break;
+                }
+            }
+
+            Assert.Equal(kept.Length, _registry.Count);
+        }
+    }
+
     private sealed class Holder
     {
         public bool Destroyed { get; set; }

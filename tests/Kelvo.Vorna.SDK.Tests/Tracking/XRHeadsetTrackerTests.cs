@@ -56,9 +56,10 @@ public class XRHeadsetTrackerTests : EngineFixture
         Assert.True(dispatcher.PumpUntil(() => dispatcher.Recorded.Lines.Any(l => l.Text == "Tracker for HeadsetA stopped.")));
     }
 
-    // A device without anchors (as this device is before the first anchor is made) fails at its first look-up.
+    // A device without anchors (as the device's own record is before its first anchor is made) fails at its first
+    // look-up; its marker still stands, at the identity, for as long as the device is listed.
     [Fact]
-    public async Task FollowingThatFailed_PublishesNoPose()
+    public async Task FollowingThatFailed_PostsTheIdentity_WhileListed()
     {
         var dispatcher = new TestDispatcher();
         var service = new SceneObject("Services").AddComponent<VornaService>();
@@ -67,18 +68,51 @@ public class XRHeadsetTrackerTests : EngineFixture
         var consumer = new SceneObject("Objects").AddComponent<ObjectTransformConsumer>();
         consumer.Prefabs.Add(new SceneObject(XRHeadsetTracker.HeadsetType));
         var tracker = new SceneObject("Headsets").AddComponent<XRHeadsetTracker>();
-        var device = new Device(false, new ComponentDescriptor { Id = "quest-4", Name = "HeadsetD", Ip = "127.0.0.1", Port = peer.Port, Platform = PlatformType.OculusQuest });
+        var device = new Device(true, new ComponentDescriptor { Id = "quest-4", Name = "HeadsetD", Ip = "127.0.0.1", Port = peer.Port, Platform = PlatformType.OculusQuest });
 
         tracker.SyncTrackers([device]);
-        // Before the first pose, too, nothing is posted.
         Engine.Frame();
-        Assert.Empty(consumer.ObjectInfoById);
+        Assert.Equal("XR: quest-4", consumer.ObjectInfoById["quest-4"].Object.name);
         Assert.True(dispatcher.PumpUntil(() => tracker.Trackers[device].Reading.IsCompleted));
-        Engine.Frames(3);
+        Engine.Frames(300);
 
         Assert.Contains(dispatcher.Recorded.Lines, l => l.Text.StartsWith("Error: The device has no anchors.", StringComparison.Ordinal));
-        Assert.False(tracker.Trackers[device].IsFollowing);
+        var info = consumer.ObjectInfoById["quest-4"];
+        Assert.True(info.Object.activeSelf);
+        Assert.True(info.Transform.position.magnitude < 1e-5f, "the marker stands at " + info.Transform.position);
+
+        tracker.SyncTrackers([]);
+        Engine.Frames(120);
         Assert.Empty(consumer.ObjectInfoById);
+    }
+
+    // The peer sends one pair of matrices and ends both streams, cleanly or with a failure (as when it goes away):
+    // the marker stands where that pair put it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task StreamsThatEnded_MarkerStandsAtTheLastPose(bool failing)
+    {
+        var dispatcher = new TestDispatcher();
+        var scene = new OnePoseScene(new Vector3(1f, 2f, 3f), failing);
+        await using var host = await GrpcServerHost.StartAsync(
+            new GrpcServerHostOptions { ShutdownGrace = TimeSpan.FromSeconds(1) }, map => map.Map(scene).Map(new AnchorIds()));
+        var consumer = new SceneObject("Objects").AddComponent<ObjectTransformConsumer>();
+        consumer.Prefabs.Add(new SceneObject(XRHeadsetTracker.HeadsetType));
+        var tracker = new SceneObject("Headsets").AddComponent<XRHeadsetTracker>();
+        var device = new Device(false, new ComponentDescriptor { Id = "quest-5", Name = "HeadsetE", Ip = "127.0.0.1", Port = host.Port, Platform = PlatformType.OculusQuest });
+
+        tracker.SyncTrackers([device]);
+        Assert.True(dispatcher.PumpUntil(() => tracker.Trackers[device].Reading.IsCompleted), "The reading did not end with its streams");
+        Assert.True(dispatcher.PumpUntil(() => dispatcher.Recorded.Lines.Any(l => l.Text == "Tracker for HeadsetE stopped.")));
+
+        // Five seconds of frames: well past the consumer's hide and destroy times.
+        Engine.Frames(300);
+
+        var info = consumer.ObjectInfoById["quest-5"];
+        Assert.True(info.Object.activeSelf, "the marker was hidden");
+        Assert.True((info.Transform.position - new Vector3(1f, 2f, 3f)).magnitude < 1e-4f, "the marker stands at " + info.Transform.position);
+        Assert.Single(tracker.Trackers);
     }
 
     // The peer accepts each call and never answers: only the tracker's own deadline or cancellation can end it.
@@ -183,6 +217,27 @@ public class XRHeadsetTrackerTests : EngineFixture
             }
 
             return new ObjectIdMessage { Id = id };
+        }
+    }
+
+    // Answers the look-ups, then sends one matrix on each stream and ends it: the anchor at the origin, the camera at
+    // the given position.
+    private sealed class OnePoseScene(Vector3 camera, bool failing) : Kelvo.GRPC.DGS.VornaService.VornaServiceBase
+    {
+        public override Task<ObjectIdMessage> FindAnchorGameObject(AnchorRequest request, ServerCallContext context) =>
+            Task.FromResult(new ObjectIdMessage { Id = 1 });
+
+        public override Task<ObjectIdMessage> GetMainCamera(Empty request, ServerCallContext context) =>
+            Task.FromResult(new ObjectIdMessage { Id = 2 });
+
+        public override async Task StreamTransform(GetTransformRequest request, IServerStreamWriter<TransformMessage> responseStream, ServerCallContext context)
+        {
+            var matrix = request.GameObjectId == 2 ? Matrix4x4.TRS(camera, Quaternion.identity, Vector3.one) : Matrix4x4.identity;
+            await responseStream.WriteAsync(new TransformMessage { Value = matrix.ToArray().ConvertToByteString() });
+            if (failing)
+            {
+                throw new RpcException(new Status(StatusCode.Unavailable, "The peer went away."));
+            }
         }
     }
 

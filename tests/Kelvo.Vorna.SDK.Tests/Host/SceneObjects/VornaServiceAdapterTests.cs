@@ -62,6 +62,123 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         Assert.Null(_h.Adapter.Registry.GetObjectById(painted));
     }
 
+    // The registry lets go of destroyed objects at the start of a main-thread step once enough pairs have come;
+    // here that step is a peer's Destroy of an object already destroyed elsewhere (and so let go in that step).
+    [Fact]
+    public async Task Destroy_ReleaseFallsInItsStep_FreesTheId()
+    {
+        for (var i = 0; i < ObjectIdRegistry.MinimumReleaseCount - 1; i++)
+        {
+            await NewAsync("Object");
+        }
+
+        _h.OnEngine(() =>
+        {
+            EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(5)!);
+            EngineObject.Destroy((SceneObject)_h.Adapter.Registry.GetObjectById(7)!);
+        });
+        await WaitForFramesAsync(2);
+
+        // Its own step ran before it was registered: the release is due from the next step on, the Destroy's.
+        Assert.Equal(ObjectIdRegistry.MinimumReleaseCount - 1, await NewAsync("Last"));
+        await Client.DestroyAsync(new ObjectIdMessage { Id = 5 });
+
+        Assert.IsNotType<SceneObject>(_h.Adapter.Registry.GetObjectById(7));
+        Assert.Equal(5, await NewAsync("Again"));
+    }
+
+    // Every round leaves one object destroyed elsewhere and registered, so the registry lets go of destroyed
+    // objects every few hundred rounds; every other round the peer destroys an object already destroyed elsewhere.
+    [Fact]
+    public async Task DestroyThenNew_AcrossReleases_AlwaysReusesTheId()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            await NewAsync("Object");
+        }
+
+        var missed = new List<string>();
+        for (var round = 0; round < 1000; round++)
+        {
+            var litter = await NewAsync("Litter");
+            var id = round * 37 % 200;
+            var registry = _h.Adapter.Registry;
+            _h.OnEngine(() =>
+            {
+                EngineObject.Destroy((SceneObject)registry.GetObjectById(litter)!);
+                if (round % 2 == 1 && registry.GetObjectById(id) is SceneObject target)
+                {
+                    EngineObject.Destroy(target);
+                }
+            });
+            await WaitForFramesAsync(2);
+
+            await Client.DestroyAsync(new ObjectIdMessage { Id = id });
+            var next = await NewAsync("Object");
+            if (next != id)
+            {
+                missed.Add($"round {round}: {next} for {id}");
+            }
+        }
+
+        Assert.True(_h.Adapter.Registry.ReleasedCount > 0, "no release ran");
+        Assert.Empty(missed);
+    }
+
+    // The three calls that make objects share one budget per peer; refusals make nothing and say so once.
+    [Fact]
+    public async Task ObjectsPerPeer_PastTheBound_ResourceExhaustedOnceLogged_DestroyingMakesRoom()
+    {
+        _h.Adapter.MaxObjectsPerPeer = 3;
+        _h.OnEngine(() => _h.Service.Prefabs = [new SceneObject("Template")]);
+        var first = await NewAsync("One");
+        await CreateCubeAsync();
+        await Client.InstantiateAsync(new InstantiateRequest
+        {
+            Name = "Template",
+            Position = new CoreVector3(),
+            Rotation = new CoreQuaternion { W = 1 },
+            Scale = new CoreVector3 { X = 1, Y = 1, Z = 1 },
+            ParentId = -1,
+        });
+        var made = _h.OnEngine(() => _h.Service.Instances.Count);
+
+        var refusals = new List<RpcException>();
+        for (var i = 0; i < 4; i++)
+        {
+            refusals.Add(await Assert.ThrowsAsync<RpcException>(async () => await NewAsync("Four")));
+            refusals.Add(await Assert.ThrowsAsync<RpcException>(CreateCubeAsync));
+        }
+
+        Assert.All(refusals, r => Assert.Equal(StatusCode.ResourceExhausted, r.StatusCode));
+        Assert.Equal("A peer keeps at most 3 scene objects it made; destroy some first. Nothing was made.", refusals[0].Status.Detail);
+        Assert.Equal(made, _h.OnEngine(() => _h.Service.Instances.Count));
+        Assert.Single(_h.Dispatcher.Recorded.At("Error"), l => l.Contains("A peer keeps at most 3", StringComparison.Ordinal));
+
+        // Destroyed by the peer, an object frees its room at once, before the engine has let it go.
+        await Client.DestroyAsync(new ObjectIdMessage { Id = first });
+        await NewAsync("Again");
+        await Assert.ThrowsAsync<RpcException>(async () => await NewAsync("Five"));
+
+        // Cleared, the objects free their room once they are gone.
+        await Client.ClearInstancesAsync(new Empty());
+        await WaitForFramesAsync(2);
+        for (var i = 0; i < 3; i++)
+        {
+            await CreateCubeAsync();
+        }
+
+        Assert.Equal(3, _h.OnEngine(() => _h.Adapter.ObjectsMadeBy("127.0.0.1")));
+    }
+
+    [Theory]
+    [InlineData("ipv4:10.0.0.5:51234", "10.0.0.5")]
+    [InlineData("ipv6:[::1]:51234", "[::1]")]
+    [InlineData("unix:/tmp/socket", "unix:/tmp/socket")]
+    [InlineData("", "")]
+    public void PeerOf_IsTheConnectionsAddressWithoutItsPort(string peer, string expected) =>
+        Assert.Equal(expected, VornaServiceAdapter.PeerOf(new PeerContext(peer)));
+
     [Fact]
     public async Task MoveAndReadBack_SetTransformGetTransformActive()
     {
@@ -332,6 +449,8 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
             },
         })).Id;
 
+    private async Task<long> NewAsync(string name) => (await Client.NewGameObjectAsync(new NameRequest { Name = name })).Id;
+
     private async Task<long> ProbeIdAsync()
     {
         _h.OnEngine(() => new SceneObject("Holder").AddComponent<Probe>());
@@ -346,6 +465,33 @@ public sealed class VornaServiceAdapterTests : IAsyncLifetime
         {
             await Task.Yield();
         }
+    }
+
+    private sealed class PeerContext(string peer) : ServerCallContext
+    {
+        protected override string MethodCore => string.Empty;
+
+        protected override string HostCore => string.Empty;
+
+        protected override string PeerCore => peer;
+
+        protected override DateTime DeadlineCore => DateTime.MaxValue;
+
+        protected override Metadata RequestHeadersCore => [];
+
+        protected override CancellationToken CancellationTokenCore => CancellationToken.None;
+
+        protected override Metadata ResponseTrailersCore => [];
+
+        protected override Status StatusCore { get; set; }
+
+        protected override WriteOptions? WriteOptionsCore { get; set; }
+
+        protected override AuthContext AuthContextCore => new(null, []);
+
+        protected override ContextPropagationToken CreatePropagationTokenCore(ContextPropagationOptions? options) => throw new NotSupportedException();
+
+        protected override Task WriteResponseHeadersAsyncCore(Metadata responseHeaders) => Task.CompletedTask;
     }
 
     /// <summary>Records, per engine frame, how many transforms were read.</summary>
