@@ -18,6 +18,10 @@ internal sealed class DemoControls : Behaviour
     private const float WalkSpeed = 1.5f;
     private const float TurnSpeed = 70f;
 
+    // Seconds of walking a frame moves the head at most: a frame of a loaded machine (a quarter of a second) would
+    // otherwise carry the head 0.4 m at once, over a stand before the hand could touch it. Walking slows instead.
+    private const float LongestStep = 0.05f;
+
     /// <summary>The log console's panel, shown and hidden with L; set by the scene.</summary>
     public SceneObject? LogPanel;
 
@@ -54,7 +58,8 @@ internal sealed class DemoControls : Behaviour
         {
             return;
         }
-        var step = WalkSpeed * Time.deltaTime;
+        var seconds = Mathf.Min(Time.deltaTime, LongestStep);
+        var step = WalkSpeed * seconds;
         // Walking keeps to the floor's plane, whatever the head's pitch.
         var forward = new Vector3(head.forward.x, 0f, head.forward.z).normalized;
         var right = new Vector3(forward.z, 0f, -forward.x);
@@ -66,7 +71,7 @@ internal sealed class DemoControls : Behaviour
         var turn = Axis(KeyCode.E, KeyCode.Q);
         if (turn != 0f)
         {
-            head.rotation = Quaternion.Euler(0f, turn * TurnSpeed * Time.deltaTime, 0f) * head.rotation;
+            head.rotation = Quaternion.Euler(0f, turn * TurnSpeed * seconds, 0f) * head.rotation;
         }
     }
 
