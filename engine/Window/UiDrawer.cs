@@ -291,6 +291,7 @@ internal static class UiDrawer
     private static readonly Stack<Transform> Walk = new();
     private static readonly List<Graphic> OnObject = new();
     private static readonly List<float> RunWidths = new();
+    private static readonly RlColor SelectionColor = new(60, 110, 200, 200);
 
     private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
 
@@ -343,6 +344,10 @@ internal static class UiDrawer
         switch (graphic)
         {
             case Text text:
+                if (IsSelectedText(text))
+                {
+                    DrawSelection(text.text, text.fontSize, text.alignment, graphic.rectTransform.rect);
+                }
                 DrawTextInBox(TextLines.Of(text.text, markup: false), text.fontSize, text.alignment, color, graphic.rectTransform.rect);
                 break;
             case TextMeshProUGUI rich:
@@ -436,6 +441,40 @@ internal static class UiDrawer
         // Pixels per local unit, so scaling a panel (a popup opening) scales its text with it.
         var scale = rect.height > 0f ? boxHeight / rect.height : rect.width > 0f ? boxWidth / rect.width : 0f;
         DrawTextLines(lines, fontSize * scale, alignment, color, new TextBox(topLeft, boxWidth, boxHeight, Angle(across)));
+    }
+
+    // The text an input field shows while its whole text is selected (a click's selection, which typing replaces).
+    private static bool IsSelectedText(Text text) =>
+        text.transform.parent?.GetComponent<InputField>() is { isFocused: true, isTextSelected: true } input && ReferenceEquals(input.textComponent, text);
+
+    /// <summary>A highlight behind the one-line text in the box now in <see cref="ScreenCorners"/>, as wide as the text.</summary>
+    private static void DrawSelection(string text, float fontSize, TextAnchor alignment, Rect rect)
+    {
+        var topLeft = ScreenCorners[1];
+        var across = ScreenCorners[2] - topLeft;
+        var down = ScreenCorners[0] - topLeft;
+        var boxWidth = across.Length();
+        var boxHeight = down.Length();
+        if (!(boxWidth > 0f) || !(boxHeight > 0f) || rect.height <= 0f)
+        {
+            return;
+        }
+        var pixels = fontSize * (boxHeight / rect.height);
+        // A little wider than the letters on either side: a one-letter value ("1") is narrower than its stroke shows.
+        var pad = pixels * 0.25f;
+        var width = MathF.Min(boxWidth, MeasureTextEx(GetFontDefault(), text, pixels, pixels / 10f).X + (2f * pad));
+        // As the text's own line is placed (see DrawTextLines), a little taller than the letters.
+        var height = pixels * 1.3f;
+        var x = MathF.Max(0f, ((boxWidth - width + (2f * pad)) * ((int)alignment % 3) * 0.5f) - pad);
+        var y = ((boxHeight - pixels) * ((int)alignment / 3) * 0.5f) - (pixels * 0.15f);
+        var right = across / boxWidth;
+        var below = down / boxHeight;
+        var a = topLeft + (right * x) + (below * y);
+        var b = a + (right * width);
+        var c = b + (below * height);
+        var d = a + (below * height);
+        DrawTriangle2D(a, b, c, SelectionColor);
+        DrawTriangle2D(a, c, d, SelectionColor);
     }
 
     /// <summary>A text box on screen: its top left corner, size in pixels and rotation in degrees.</summary>
