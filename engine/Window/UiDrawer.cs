@@ -250,9 +250,13 @@ internal static class UiDrawer
         {
             return;
         }
+        // Screen pixels per unit of the rectangle: how big the letters come out in this pass's picture.
+        var top = camera.WorldToScreenPoint(Corners[1]);
+        var bottom = camera.WorldToScreenPoint(Corners[0]);
+        var screenScale = top.z > 0f && bottom.z > 0f ? Vector2.Distance(top, bottom) / rect.height : 0f;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(layout);
-        DrawTextLines(lines, fontSize, alignment, color, new TextBox(NVector2.Zero, rect.width, rect.height, 0f), minPixels: 0f);
+        DrawTextLines(lines, fontSize, alignment, color, new TextBox(NVector2.Zero, rect.width, rect.height, 0f), minPixels: 0f, screenScale);
         Rlgl.PopMatrix();
     }
 
@@ -292,6 +296,9 @@ internal static class UiDrawer
     private static readonly List<Graphic> OnObject = new();
     private static readonly List<float> RunWidths = new();
     private static readonly RlColor SelectionColor = new(60, 110, 200, 200);
+
+    // The height of raylib's built-in font in texels.
+    private const float BitmapFontPixels = 10f;
 
     private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
 
@@ -481,7 +488,13 @@ internal static class UiDrawer
     private readonly record struct TextBox(NVector2 TopLeft, float Width, float Height, float Rotation);
 
     /// <param name="minPixels">The smallest size drawn at all; world text sizes are in its rectangle's units, not pixels.</param>
-    private static void DrawTextLines(List<List<TextRun>> lines, float pixels, TextAnchor alignment, Color color, TextBox box, float minPixels = 1f)
+    /// <param name="screenScale">Screen pixels per unit of <paramref name="pixels"/> and the box: 1 on the screen, a world text's own on a board.</param>
+    /// <remarks>
+    /// raylib's font is a 10 px bitmap whose thin strokes (the i's stem, a colon) are one texel wide: drawn smaller
+    /// than 10 px, such a stroke covers less than a pixel and filtering fades it out ("P nch"). Below that size each run
+    /// is drawn again, shifted by what a texel falls short of a pixel across and down, so every stroke keeps a pixel.
+    /// </remarks>
+    private static void DrawTextLines(List<List<TextRun>> lines, float pixels, TextAnchor alignment, Color color, TextBox box, float minPixels = 1f, float screenScale = 1f)
     {
         // raylib's font is 10 px tall; below a pixel nothing legible is left (a closed popup).
         if (!(pixels >= minPixels) || !(pixels > 0f) || lines.Count == 0)
@@ -490,6 +503,8 @@ internal static class UiDrawer
         }
         var font = GetFontDefault();
         var spacing = pixels / 10f; // raylib's own DrawText spaces its 10 px font by 1 px
+        var drawn = pixels * screenScale;
+        var widen = drawn > 0f && drawn < BitmapFontPixels ? (1f - (drawn / BitmapFontPixels)) / screenScale : 0f;
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;
         var blockHeight = pixels + ((lines.Count - 1) * pixels * LineAdvance);
@@ -511,7 +526,13 @@ internal static class UiDrawer
                 var runColor = run.Color is { } tagged ? new Color(tagged.r, tagged.g, tagged.b, tagged.a * color.a) : color;
                 // NOTE: DrawTextPro rotates about the box's corner and then moves by minus the origin,
                 // so a negated offset places the run inside the (possibly rotated) box.
-                DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x, -y), box.Rotation, pixels, spacing, RaylibSpace.ToRaylib(runColor));
+                var tint = RaylibSpace.ToRaylib(runColor);
+                DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x, -y), box.Rotation, pixels, spacing, tint);
+                if (widen > 0f)
+                {
+                    DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x - widen, -y), box.Rotation, pixels, spacing, tint);
+                    DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x, -y - widen), box.Rotation, pixels, spacing, tint);
+                }
                 x += widths[i] + spacing;
             }
             y += pixels * LineAdvance;
