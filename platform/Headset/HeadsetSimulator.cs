@@ -20,8 +20,8 @@ public sealed class HeadsetSimulator : Behaviour
     /// <summary>How far in front of the head, along the view, the right hand's pinch point follows the mouse.</summary>
     public const float PointerDepth = 0.525f;
 
-    /// <summary>Where the left hand's wrist hangs in the head's frame: low in the view, but in it.</summary>
-    public static readonly Vector3 LeftRest = new(-0.15f, -0.14f, 0.42f);
+    /// <summary>Where the left hand's wrist hangs in the head's frame: low at the left edge of the view, clear of the right hand and the stands.</summary>
+    public static readonly Vector3 LeftRest = new(-0.42f, -0.2f, 0.45f);
 
     // The right thumb tip, from its wrist: where the index finger meets it in a pinch, so what lies under the mouse
     // is what a pinch takes hold of.

@@ -113,6 +113,44 @@ public sealed class ViewLayoutTests : EngineFixture
         }
     }
 
+    // At the start, the mouse in the middle: the two hands lie apart, neither hides the Mannequin's stand, and each
+    // hand's label is by its own wrist at a size a person reads.
+    [Fact]
+    public void HeadsetView_HandsShownAtTheStart_LieApart_ClearOfTheMannequin_EachLabelledByItsWrist()
+    {
+        BuildHeadset();
+        InputState.SetMouse(new Vector3(Screen.width / 2f, Screen.height / 2f, 0f));
+        Press(KeyCode.H);
+        Engine.Frames(2);
+
+        var camera = Camera.main!;
+        var hands = SceneObject.Find("Hands")!.transform;
+        ScreenBox HandBox(string hand) => ScreenBox.Around(hand, hands.Find(hand)!.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.enabled && r.GetComponent<MeshFilter>() is not null).Select(r => camera.WorldToScreenPoint(r.transform.position)));
+        var left = HandBox("LeftHand");
+        var right = HandBox("RightHand");
+        var stand = EngineObject.FindObjectsOfType<CharacterSelectionStand>().Single(s => s.Character!.name == CharacterStands.MannequinCharacter);
+        var volume = stand.GetComponent<BoxCollider>()!.bounds;
+        var corners = from x in new[] { volume.min.x, volume.max.x }
+                      from y in new[] { volume.min.y, volume.max.y }
+                      from z in new[] { volume.min.z, volume.max.z }
+                      select camera.WorldToScreenPoint(new Vector3(x, y, z));
+        var mannequin = ScreenBox.Around("Mannequin stand", corners);
+
+        Assert.False(left.Overlaps(right), left + " overlaps " + right);
+        Assert.False(left.Overlaps(mannequin), left + " hides " + mannequin);
+        foreach (var (hand, name) in new[] { ("LeftHand", "Left hand"), ("RightHand", "Right hand") })
+        {
+            var label = hands.Find(hand)!.GetComponentsInChildren<Text>().Single(t => t.text == name);
+            var box = ScreenLayout.TextOf(label, camera)!.Value;
+            var wrist = camera.WorldToScreenPoint(hands.Find(hand)!.GetComponent<HandSkeleton>()!.Bones[0].Transform.position);
+            var centre = new Vector2((box.XMin + box.XMax) / 2f, (box.YMin + box.YMax) / 2f);
+            Assert.True(Vector2.Distance(centre, wrist) < Screen.height / 4f, name + " at " + box + ", its wrist at " + wrist);
+            Assert.True(ScreenLayout.LinePixels(label, box) >= 12f, name + " is " + ScreenLayout.LinePixels(label, box) + " px tall");
+            Assert.True(box.Inside(Screen.width, Screen.height), box + " is outside the window");
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0f, 0.5f)]
