@@ -1,11 +1,15 @@
 using Kelvo.Common.Scripts.Utilities;
 using Kelvo.Engine;
+using Kelvo.Platform.Headset;
 using Kelvo.Vemtro.Components;
 
 namespace Kelvo.Vemtro.UI;
 
 /// <summary>Shows the canvas named "HandUICanvas" below it exactly while its hand is tracked with valid data.</summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>
+/// While shown it rides on the hand's wrist, turned as the head is so that it reads square on: a hand whose own
+/// object does not follow the runtime's pose (its bones do) would otherwise leave its label behind. Main thread only.
+/// </remarks>
 public sealed class HandUI : Behaviour
 {
     public TrackedHand? Hand;
@@ -29,6 +33,11 @@ public sealed class HandUI : Behaviour
         if (HandUICanvas.activeSelf != shown)
         {
             HandUICanvas.SetActive(shown);
+        }
+        if (shown && Hand!.GetComponent<HandSkeleton>() is { Bones.Count: > 0 } skeleton)
+        {
+            var wrist = skeleton.Bones[(int)HandBoneId.WristRoot].Transform;
+            transform.SetPositionAndRotation(wrist.position, Camera.main is { } head ? head.transform.rotation : wrist.rotation);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Kelvo.Common.Components;
+using Kelvo.Common.Extensions;
 using Kelvo.Common.Scripts.Utilities;
 using Kelvo.Common.Utilities;
 using Kelvo.Engine;
@@ -84,6 +85,61 @@ public sealed class DemoDebugManager : SingletonComponent<DemoDebugManager>
         where T : Component =>
         _skeletonConsumerFields.TryGetValue(fieldName, out var widget) ? widget.GetComponent<T>() : null;
 
+    /// <summary>
+    /// Reads the text a number field's edit ended with as a value of <paramref name="field"/>: a finite decimal for a
+    /// float, a whole number within 32 bits for an integer, in the invariant format the widgets show.
+    /// </summary>
+    /// <remarks>
+    /// The wearer's own editor is not held to the ranges peers are held to (<see cref="SkeletonConsumerLimits"/>); only
+    /// what the field's type cannot hold is refused.
+    /// </remarks>
+    /// <returns>True with the value; false with what the setting takes, for a short line.</returns>
+    internal static bool TryParseEdit(FieldInfo field, string? text, out object? value, out string takes)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        value = null;
+        var trimmed = (text ?? string.Empty).Trim();
+        if (field.FieldType == typeof(int))
+        {
+            takes = "a whole number";
+            if (int.TryParse(trimmed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole))
+            {
+                value = whole;
+            }
+            else if (long.TryParse(trimmed, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                takes = string.Format(CultureInfo.InvariantCulture, "a whole number from {0} to {1}", int.MinValue, int.MaxValue);
+            }
+        }
+        else
+        {
+            takes = "a number such as 0.75";
+            if (float.TryParse(trimmed, NumberStyles.Float, CultureInfo.InvariantCulture, out var real) && float.IsFinite(real))
+            {
+                value = real;
+            }
+        }
+        return value is not null;
+    }
+
+    // Applies an edit the field can take; any other leaves the value in force, shows it again and says what the field takes.
+    private void EndEdit(FieldInfo field, IValueField widget, string text)
+    {
+        if (TryParseEdit(field, text, out var value, out var takes))
+        {
+            SetSkeletonConsumerField(field, value!);
+            return;
+        }
+        var current = field.GetValue(this.GetSceneComponent<SkeletonConsumer>())!;
+        widget.Initialize(field.Name, current);
+        // Only a short prefix of what was typed is quoted: the line stays one line.
+        var typed = text.Length > MaxQuoted ? text[..MaxQuoted] + "..." : text;
+        // An info line: the console gives warnings their stack trace, and this is a note to the wearer, not a fault.
+        this.LogMessage("{0} takes {1}, not \"{2}\"; it stays {3}.", field.Name, takes, typed, Convert.ToString(current, CultureInfo.InvariantCulture));
+    }
+
+    private const int MaxQuoted = 24;
+
     private void GenerateEditor()
     {
         var text = new StringBuilder("SkeletonConsumer");
@@ -122,11 +178,13 @@ public sealed class DemoDebugManager : SingletonComponent<DemoDebugManager>
         }
         if (type == typeof(float) && FloatFieldTemplate is { } floatTemplate)
         {
-            return Instantiate(floatTemplate).AddOnValueEditEndListener(t => SetSkeletonConsumerField(field, float.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture)));
+            var widget = Instantiate(floatTemplate);
+            return widget.AddOnValueEditEndListener(t => EndEdit(field, widget, t));
         }
         if (type == typeof(int) && IntegerFieldTemplate is { } intTemplate)
         {
-            return Instantiate(intTemplate).AddOnValueEditEndListener(t => SetSkeletonConsumerField(field, int.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture)));
+            var widget = Instantiate(intTemplate);
+            return widget.AddOnValueEditEndListener(t => EndEdit(field, widget, t));
         }
         if (type.IsEnum && EnumFieldTemplate is { } enumTemplate)
         {

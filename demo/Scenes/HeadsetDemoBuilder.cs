@@ -46,10 +46,11 @@ internal static class HeadsetDemoBuilder
         HeadsetPanels.AddStatusDisplay(canvas.transform, camera);
         HeadsetPanels.AddFieldEditor(canvas.transform);
         var console = HeadsetPanels.AddLogConsole(canvas.transform);
-        HeadsetPanels.AddKeyLine(canvas.transform);
+        var keyLine = HeadsetPanels.AddKeyLine(canvas.transform);
         if (EngineObject.FindObjectOfType<DemoControls>() is { } controls)
         {
             controls.LogPanel = console.sceneObject;
+            controls.KeyLineText = keyLine;
         }
 
         // The information boards, toggles, mirror, torch, pose comparison, hand pointer and stand helpers.

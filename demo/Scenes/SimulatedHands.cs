@@ -26,6 +26,8 @@ internal static class SimulatedHands
             new SceneObject("Headset Simulator").AddComponent<HeadsetSimulator>();
         }
         var root = new SceneObject("Hands");
+        // The right hand reaches what the mouse points at, within arm's reach.
+        root.AddComponent<PointerReach>();
         var left = AddHand(root.transform, HandSide.HandLeft);
         var right = AddHand(root.transform, HandSide.HandRight);
 

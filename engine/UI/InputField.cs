@@ -1,9 +1,10 @@
 namespace Kelvo.Engine;
 
-/// <summary>A one-line text entry: a click focuses it, typed keys edit it, Return or Escape ends the edit.</summary>
+/// <summary>A one-line text entry: a click focuses it and selects its text, typed keys edit it, Return or Escape ends the edit.</summary>
 /// <remarks>
 /// Typed characters are taken from <see cref="Input.inputString"/>, in the order they were typed, so a frame that
-/// sees several keys ("1.3" typed quickly) still edits in that order. Main thread only.
+/// sees several keys ("1.3" typed quickly) still edits in that order. While the text is selected the first typed
+/// character replaces it and Backspace clears it. Main thread only.
 /// </remarks>
 public class InputField : Selectable, IPointerClickHandler
 {
@@ -30,6 +31,12 @@ public class InputField : Selectable, IPointerClickHandler
     /// <summary>True while the field takes the keyboard.</summary>
     public bool isFocused { get; private set; }
 
+    /// <summary>Whether giving the field the keyboard selects its whole text, so that what is typed replaces it; defaults to true.</summary>
+    public bool onFocusSelectAll { get; set; } = true;
+
+    /// <summary>True while the whole text is selected: from a focus that selected it until the first edit or the end of the edit.</summary>
+    public bool isTextSelected { get; private set; }
+
     /// <summary>The text, cut to <see cref="characterLimit"/>; setting a different text raises <see cref="onValueChanged"/>.</summary>
     public string text
     {
@@ -40,12 +47,13 @@ public class InputField : Selectable, IPointerClickHandler
     /// <summary>Sets the text without raising <see cref="onValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string input) => Set(input, false);
 
-    /// <summary>Gives the field the keyboard.</summary>
+    /// <summary>Gives the field the keyboard, its text selected when <see cref="onFocusSelectAll"/> is on.</summary>
     public void ActivateInputField()
     {
         if (IsInteractable() && !readOnly)
         {
             isFocused = true;
+            isTextSelected = onFocusSelectAll && _text.Length > 0;
         }
     }
 
@@ -57,6 +65,7 @@ public class InputField : Selectable, IPointerClickHandler
             return;
         }
         isFocused = false;
+        isTextSelected = false;
         onEndEdit.Invoke(_text);
     }
 
@@ -85,7 +94,9 @@ public class InputField : Selectable, IPointerClickHandler
         {
             return;
         }
-        var edited = new System.Text.StringBuilder(_text);
+        // A selected text goes with the first key: a character takes its place, Backspace leaves the field empty.
+        var edited = new System.Text.StringBuilder(isTextSelected ? string.Empty : _text);
+        isTextSelected = false;
         foreach (var c in typed)
         {
             if (c != InputState.Backspace)

@@ -250,9 +250,13 @@ internal static class UiDrawer
         {
             return;
         }
+        // Screen pixels per unit of the rectangle: how big the letters come out in this pass's picture.
+        var top = camera.WorldToScreenPoint(Corners[1]);
+        var bottom = camera.WorldToScreenPoint(Corners[0]);
+        var screenScale = top.z > 0f && bottom.z > 0f ? Vector2.Distance(top, bottom) / rect.height : 0f;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(layout);
-        DrawTextLines(lines, fontSize, alignment, color, new TextBox(NVector2.Zero, rect.width, rect.height, 0f), minPixels: 0f);
+        DrawTextLines(lines, fontSize, alignment, color, new TextBox(NVector2.Zero, rect.width, rect.height, 0f), minPixels: 0f, screenScale);
         Rlgl.PopMatrix();
     }
 
@@ -291,6 +295,10 @@ internal static class UiDrawer
     private static readonly Stack<Transform> Walk = new();
     private static readonly List<Graphic> OnObject = new();
     private static readonly List<float> RunWidths = new();
+    private static readonly RlColor SelectionColor = new(60, 110, 200, 200);
+
+    // The height of raylib's built-in font in texels.
+    private const float BitmapFontPixels = 10f;
 
     private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
 
@@ -343,6 +351,10 @@ internal static class UiDrawer
         switch (graphic)
         {
             case Text text:
+                if (IsSelectedText(text))
+                {
+                    DrawSelection(text.text, text.fontSize, text.alignment, graphic.rectTransform.rect);
+                }
                 DrawTextInBox(TextLines.Of(text.text, markup: false), text.fontSize, text.alignment, color, graphic.rectTransform.rect);
                 break;
             case TextMeshProUGUI rich:
@@ -438,11 +450,51 @@ internal static class UiDrawer
         DrawTextLines(lines, fontSize * scale, alignment, color, new TextBox(topLeft, boxWidth, boxHeight, Angle(across)));
     }
 
+    // The text an input field shows while its whole text is selected (a click's selection, which typing replaces).
+    private static bool IsSelectedText(Text text) =>
+        text.transform.parent?.GetComponent<InputField>() is { isFocused: true, isTextSelected: true } input && ReferenceEquals(input.textComponent, text);
+
+    /// <summary>A highlight behind the one-line text in the box now in <see cref="ScreenCorners"/>, as wide as the text.</summary>
+    private static void DrawSelection(string text, float fontSize, TextAnchor alignment, Rect rect)
+    {
+        var topLeft = ScreenCorners[1];
+        var across = ScreenCorners[2] - topLeft;
+        var down = ScreenCorners[0] - topLeft;
+        var boxWidth = across.Length();
+        var boxHeight = down.Length();
+        if (!(boxWidth > 0f) || !(boxHeight > 0f) || rect.height <= 0f)
+        {
+            return;
+        }
+        var pixels = fontSize * (boxHeight / rect.height);
+        // A little wider than the letters on either side: a one-letter value ("1") is narrower than its stroke shows.
+        var pad = pixels * 0.25f;
+        var width = MathF.Min(boxWidth, MeasureTextEx(GetFontDefault(), text, pixels, pixels / 10f).X + (2f * pad));
+        // As the text's own line is placed (see DrawTextLines), a little taller than the letters.
+        var height = pixels * 1.3f;
+        var x = MathF.Max(0f, ((boxWidth - width + (2f * pad)) * ((int)alignment % 3) * 0.5f) - pad);
+        var y = ((boxHeight - pixels) * ((int)alignment / 3) * 0.5f) - (pixels * 0.15f);
+        var right = across / boxWidth;
+        var below = down / boxHeight;
+        var a = topLeft + (right * x) + (below * y);
+        var b = a + (right * width);
+        var c = b + (below * height);
+        var d = a + (below * height);
+        DrawTriangle2D(a, b, c, SelectionColor);
+        DrawTriangle2D(a, c, d, SelectionColor);
+    }
+
     /// <summary>A text box on screen: its top left corner, size in pixels and rotation in degrees.</summary>
     private readonly record struct TextBox(NVector2 TopLeft, float Width, float Height, float Rotation);
 
     /// <param name="minPixels">The smallest size drawn at all; world text sizes are in its rectangle's units, not pixels.</param>
-    private static void DrawTextLines(List<List<TextRun>> lines, float pixels, TextAnchor alignment, Color color, TextBox box, float minPixels = 1f)
+    /// <param name="screenScale">Screen pixels per unit of <paramref name="pixels"/> and the box: 1 on the screen, a world text's own on a board.</param>
+    /// <remarks>
+    /// raylib's font is a 10 px bitmap whose thin strokes (the i's stem, a colon) are one texel wide: drawn smaller
+    /// than 10 px, such a stroke covers less than a pixel and filtering fades it out ("P nch"). Below that size each run
+    /// is drawn again, shifted by what a texel falls short of a pixel across and down, so every stroke keeps a pixel.
+    /// </remarks>
+    private static void DrawTextLines(List<List<TextRun>> lines, float pixels, TextAnchor alignment, Color color, TextBox box, float minPixels = 1f, float screenScale = 1f)
     {
         // raylib's font is 10 px tall; below a pixel nothing legible is left (a closed popup).
         if (!(pixels >= minPixels) || !(pixels > 0f) || lines.Count == 0)
@@ -451,6 +503,8 @@ internal static class UiDrawer
         }
         var font = GetFontDefault();
         var spacing = pixels / 10f; // raylib's own DrawText spaces its 10 px font by 1 px
+        var drawn = pixels * screenScale;
+        var widen = drawn > 0f && drawn < BitmapFontPixels ? (1f - (drawn / BitmapFontPixels)) / screenScale : 0f;
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;
         var blockHeight = pixels + ((lines.Count - 1) * pixels * LineAdvance);
@@ -472,7 +526,13 @@ internal static class UiDrawer
                 var runColor = run.Color is { } tagged ? new Color(tagged.r, tagged.g, tagged.b, tagged.a * color.a) : color;
                 // NOTE: DrawTextPro rotates about the box's corner and then moves by minus the origin,
                 // so a negated offset places the run inside the (possibly rotated) box.
-                DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x, -y), box.Rotation, pixels, spacing, RaylibSpace.ToRaylib(runColor));
+                var tint = RaylibSpace.ToRaylib(runColor);
+                DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x, -y), box.Rotation, pixels, spacing, tint);
+                if (widen > 0f)
+                {
+                    DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x - widen, -y), box.Rotation, pixels, spacing, tint);
+                    DrawTextPro(font, run.Text, box.TopLeft, new NVector2(-x, -y - widen), box.Rotation, pixels, spacing, tint);
+                }
                 x += widths[i] + spacing;
             }
             y += pixels * LineAdvance;

@@ -20,8 +20,8 @@ public sealed class HeadsetSimulator : Behaviour
     /// <summary>How far in front of the head, along the view, the right hand's pinch point follows the mouse.</summary>
     public const float PointerDepth = 0.525f;
 
-    /// <summary>Where the left hand's wrist hangs in the head's frame: low in the view, but in it.</summary>
-    public static readonly Vector3 LeftRest = new(-0.15f, -0.14f, 0.42f);
+    /// <summary>Where the left hand's wrist hangs in the head's frame: low at the left edge of the view, clear of the right hand and the stands.</summary>
+    public static readonly Vector3 LeftRest = new(-0.42f, -0.2f, 0.45f);
 
     // The right thumb tip, from its wrist: where the index finger meets it in a pinch, so what lies under the mouse
     // is what a pinch takes hold of.
@@ -31,6 +31,9 @@ public sealed class HeadsetSimulator : Behaviour
     public static readonly Vector3 RightRest = new Vector3(0f, 0f, PointerDepth) - PinchPoint;
 
     private bool _handsShown;
+
+    /// <summary>Where the right hand's pinch point goes along the line of sight; none (the default) keeps <see cref="PointerDepth"/>. Set by the scene.</summary>
+    public IPointerReach? Reach { get; set; }
 
     /// <remarks>Runs every frame: reads this frame's keys, then poses hands and controllers.</remarks>
     protected override void Update()
@@ -154,7 +157,7 @@ public sealed class HeadsetSimulator : Behaviour
 
         var left = head.TransformPoint(LeftRest);
         var rotation = head.rotation;
-        var right = RightWrist(camera, rotation);
+        var right = RightWrist(camera, rotation, Reach);
 
         HeadsetInput.SetControllerPose(HeadsetControllers.LTouch, left, rotation);
         HeadsetInput.SetControllerPose(HeadsetControllers.RTouch, right, rotation);
@@ -174,9 +177,12 @@ public sealed class HeadsetSimulator : Behaviour
         }
     }
 
-    /// <summary>The right wrist for this frame: its pinch point on the line of sight through the mouse, <see cref="PointerDepth"/> ahead.</summary>
+    /// <summary>
+    /// The right wrist for this frame: its pinch point on the line of sight through the mouse, as far along it as
+    /// <paramref name="reach"/> says, else <see cref="PointerDepth"/> ahead.
+    /// </summary>
     /// <remarks>The mouse is held to the window's edges, so a pointer outside the window leaves the hand at the edge of the view.</remarks>
-    internal static Vector3 RightWrist(Camera head, Quaternion rotation)
+    internal static Vector3 RightWrist(Camera head, Quaternion rotation, IPointerReach? reach = null)
     {
         if (Screen.width <= 0 || Screen.height <= 0)
         {
@@ -185,7 +191,19 @@ public sealed class HeadsetSimulator : Behaviour
         var mouse = Input.mousePosition;
         var x = Mathf.Clamp(mouse.x, 0f, Screen.width);
         var y = Mathf.Clamp(mouse.y, 0f, Screen.height);
-        var pinch = head.ScreenToWorldPoint(new Vector3(x, y, PointerDepth));
+        // NOTE: ScreenToWorldPoint's z is the depth along the view's axis, not along the line of sight.
+        var atRest = head.ScreenToWorldPoint(new Vector3(x, y, PointerDepth));
+        var pinch = atRest;
+        if (reach is not null)
+        {
+            var eye = head.transform.position;
+            var sight = new Ray(eye, atRest - eye);
+            var depth = reach.Depth(sight, Vector3.Distance(eye, atRest));
+            if (float.IsFinite(depth) && depth > 0f)
+            {
+                pinch = sight.GetPoint(depth);
+            }
+        }
         return pinch - (rotation * PinchPoint);
     }
 }

@@ -155,6 +155,45 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Equal(10, runs);
     }
 
+    // The same on a board in the room, seen from afar: its letters come out 5 to 8 pixels tall, and each thin
+    // stroke must still light at least one pixel fully, not fade into the board ("P nch", "Look ngForServer").
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(6.5f)]
+    [InlineData(8f)]
+    public void WorldTextSmallerThanTheFont_KeepsEveryStroke(float drawnPixels)
+    {
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
+        var loop = new EngineLoop(new ManualClock());
+        using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
+        BuildScene();
+        // The camera 5 units away with a 60 degree view: 240 / (10 tan 30) pixels per unit.
+        var pixelsPerUnit = Height / (10f * MathF.Tan(30f * Mathf.Deg2Rad));
+        var world = AddCanvas("Board", sortingOrder: 0);
+        world.renderMode = RenderMode.WorldSpace;
+        world.transform.position = new Vector3(0f, 1.6f, 0f);
+        world.transform.localScale = Vector3.one * (drawnPixels / (10f * pixelsPerUnit));
+        world.rectTransform.sizeDelta = new Vector2(300f, 20f);
+        var label = AddElement(world, "Label", new Rect(0f, 0f, 300f, 20f)).AddComponent<Text>();
+        label.rectTransform.anchoredPosition = new Vector2(-150f, -10f);
+        label.text = "l l l l l l l l l l";
+        label.fontSize = 10;
+        label.alignment = TextAnchor.MiddleLeft;
+        label.color = Color.white;
+
+        window.RunFrame(loop);
+        var pixels = window.CaptureScreen();
+
+        // The row through the strokes with the most lit runs: one run per stroke, each bright.
+        var best = 0;
+        for (var row = 0; row < Height / 2; row++)
+        {
+            var lit = Enumerable.Range(0, Width).Select(x => pixels.GetPixel(x, row).r > 150).ToArray();
+            best = Math.Max(best, lit.Where((on, x) => on && (x == 0 || !lit[x - 1])).Count());
+        }
+        Assert.Equal(10, best);
+    }
+
     public void Dispose()
     {
         InputState.SetMouseButton(0, false);

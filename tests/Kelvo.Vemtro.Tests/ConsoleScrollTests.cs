@@ -42,6 +42,11 @@ public sealed class ConsoleScrollTests : EngineFixture
     [InlineData("aaaaaaaaaaaa", "aaaaaaaaaa\naa")]
     [InlineData("<color=red>aaaa aaaa aaaa</color>", "<color=red>aaaa aaaa\naaaa</color>")]
     [InlineData("aaaa\naaaa aaaa", "aaaa\naaaa aaaa")]
+    // A line after a newline wraps on its own: never at a space of the line before, nor measured from its width.
+    [InlineData("aaaa aaaa\naaaaaaaaaaaa", "aaaa aaaa\naaaaaaaaaa\naa")]
+    [InlineData("aa aa\naaaa aaaa aaaa", "aa aa\naaaa aaaa\naaaa")]
+    [InlineData("aaaa aaaa\naaaa aaaa", "aaaa aaaa\naaaa aaaa")]
+    [InlineData("<color=red>aaaa aaaa</color>\n<color=red>aaaa aaaa aaaa</color>", "<color=red>aaaa aaaa</color>\n<color=red>aaaa aaaa\naaaa</color>")]
     public void Wrap_BreaksAtTheLastSpaceThatFits_MarkupTakingNoRoom(string text, string wrapped)
     {
         Assert.Equal(wrapped, TextWrap.Wrap(text, 10f, 60f));

@@ -57,15 +57,32 @@ public sealed class FieldEditorTests : EngineFixture
         Assert.Equal(5000f, _consumer.UniformScale);
     }
 
-    [Fact]
-    public void Editor_UnparsableNumber_FailsAndLeavesConsumer()
+    // An edit the field cannot take: a decimal in a whole-number field, text or no finite number in a number field,
+    // a whole number beyond 32 bits.
+    [Theory]
+    [InlineData(nameof(SkeletonConsumer.ModelLayer), "10.75", "ModelLayer takes a whole number, not \"10.75\"; it stays 5.")]
+    [InlineData(nameof(SkeletonConsumer.ModelLayer), "3000000000", "ModelLayer takes a whole number from -2147483648 to 2147483647, not \"3000000000\"; it stays 5.")]
+    [InlineData(nameof(SkeletonConsumer.JointSize), "abc", "JointSize takes a number such as 0.75, not \"abc\"; it stays 0.1.")]
+    [InlineData(nameof(SkeletonConsumer.JointSize), "1e39", "JointSize takes a number such as 0.75, not \"1e39\"; it stays 0.1.")]
+    [InlineData(nameof(SkeletonConsumer.JointSize), "NaN", "JointSize takes a number such as 0.75, not \"NaN\"; it stays 0.1.")]
+    [InlineData(nameof(SkeletonConsumer.JointSize), "", "JointSize takes a number such as 0.75, not \"\"; it stays 0.1.")]
+    public void Editor_EditTheFieldCannotTake_KeepsTheValue_ShowsItAgain_AndSaysWhatTheFieldTakes(string name, string typed, string line)
     {
+        _consumer.ModelLayer = 5;
+        _consumer.JointSize = 0.1f;
         var editor = BuildEditor();
-        var before = _consumer.JointSize;
+        var input = (editor.GetField<IntegerField>(name)?.Input ?? editor.GetField<FloatField>(name)!.Input)!;
+        input.text = typed;
 
-        var field = editor.GetField<FloatField>(nameof(SkeletonConsumer.JointSize))!;
-        Assert.Throws<FormatException>(() => field.Input!.onEndEdit.Invoke("abc"));
-        Assert.Equal(before, _consumer.JointSize);
+        input.onEndEdit.Invoke(typed);
+
+        Assert.Equal(5, _consumer.ModelLayer);
+        Assert.Equal(0.1f, _consumer.JointSize);
+        Assert.Equal(name == nameof(SkeletonConsumer.ModelLayer) ? "5" : "0.1", input.text);
+        var said = Assert.Single(Log.Infos(), l => l.Contains(" takes ", StringComparison.Ordinal));
+        Assert.Equal("DemoDebugManager::" + line + " [Debug]", said);
+        Assert.Empty(Log.Warnings());
+        Assert.Empty(Log.Errors());
     }
 
     [Fact]

@@ -15,7 +15,7 @@ namespace Kelvo.Engine;
 /// was disabled or its object deactivated gets its exit; a destroyed collider's pairs are dropped silently.
 /// Main thread only.
 /// </remarks>
-public static class Physics
+public static partial class Physics
 {
     // Bodies above a surface by less than this are resting on it; covers float error of the lift.
     private const float ContactTolerance = 1e-3f;

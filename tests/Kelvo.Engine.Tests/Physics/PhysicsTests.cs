@@ -36,6 +36,27 @@ public class PhysicsTests : EngineFixture
     }
 
     [Fact]
+    public void RaycastNonAlloc_MeetsBoxesAheadAtTheirNearFace_NotThoseBehindAroundOrOffOrBeyond()
+    {
+        var ahead = Sphere("ahead", new Vector3(0f, 0f, 2f), trigger: true, radius: 0.5f);
+        Sphere("behind", new Vector3(0f, 0f, -2f), trigger: false);
+        Sphere("around", Vector3.zero, trigger: false, radius: 0.5f);
+        Sphere("beside", new Vector3(1f, 0f, 2f), trigger: false);
+        Sphere("far", new Vector3(0f, 0f, 6f), trigger: false);
+        Sphere("off", new Vector3(0f, 0f, 3f), trigger: false).enabled = false;
+        var hits = new RaycastHit[8];
+
+        var count = Kelvo.Engine.Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.forward * 3f), hits, 5f);
+
+        Assert.Equal(1, count);
+        Assert.Same(ahead, hits[0].collider);
+        Assert.Equal(1.5f, hits[0].distance, 4);
+        Assert.Equal(new Vector3(0f, 0f, 1.5f), hits[0].point);
+        Assert.Equal(0, Kelvo.Engine.Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.forward), hits, 1f));
+        Assert.Equal(0, Kelvo.Engine.Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.zero), hits));
+    }
+
+    [Fact]
     public void Trigger_EnterOnceWhileOverlapping_ExitWhenApart_OnBothObjects()
     {
         var zone = Sphere("zone", Vector3.zero, trigger: true);

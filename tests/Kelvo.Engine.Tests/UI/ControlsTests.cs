@@ -97,6 +97,8 @@ public class ControlsTests : EngineFixture
     public void InputField_EditsWithinOneFrame_KeepTheirOrder_AndEveryBackspaceCounts(string before, string typed, string after)
     {
         var field = Control<InputField>();
+        // The keys edit the end of the text, as they do once the click's selection is gone.
+        field.onFocusSelectAll = false;
         field.SetTextWithoutNotify(before);
         Click(Centre);
 
@@ -109,6 +111,31 @@ public class ControlsTests : EngineFixture
         Engine.Frame();
 
         Assert.Equal(after, field.text);
+    }
+
+    // What the field held, what was typed after the click that selected it, what it then holds.
+    [Theory]
+    [InlineData("1", "0.75", "0.75")]
+    [InlineData("0.25", "\b", "")]
+    [InlineData("0.25", "\b7", "7")]
+    [InlineData("0.25", "", "0.25")]
+    [InlineData("", "3", "3")]
+    public void InputField_ClickSelectsTheText_SoTheFirstKeyReplacesIt(string before, string typed, string after)
+    {
+        var field = Control<InputField>();
+        field.SetTextWithoutNotify(before);
+
+        Click(Centre);
+        Assert.Equal(before.Length > 0, field.isTextSelected);
+        foreach (var c in typed)
+        {
+            InputState.Type(c.ToString());
+            Engine.Frame();
+        }
+        Tap(KeyCode.Return);
+
+        Assert.Equal(after, field.text);
+        Assert.False(field.isTextSelected);
     }
 
     [Fact]

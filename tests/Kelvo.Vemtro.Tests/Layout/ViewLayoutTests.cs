@@ -113,6 +113,44 @@ public sealed class ViewLayoutTests : EngineFixture
         }
     }
 
+    // At the start, the mouse in the middle: the two hands lie apart, neither hides the Mannequin's stand, and each
+    // hand's label is by its own wrist at a size a person reads.
+    [Fact]
+    public void HeadsetView_HandsShownAtTheStart_LieApart_ClearOfTheMannequin_EachLabelledByItsWrist()
+    {
+        BuildHeadset();
+        InputState.SetMouse(new Vector3(Screen.width / 2f, Screen.height / 2f, 0f));
+        Press(KeyCode.H);
+        Engine.Frames(2);
+
+        var camera = Camera.main!;
+        var hands = SceneObject.Find("Hands")!.transform;
+        ScreenBox HandBox(string hand) => ScreenBox.Around(hand, hands.Find(hand)!.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.enabled && r.GetComponent<MeshFilter>() is not null).Select(r => camera.WorldToScreenPoint(r.transform.position)));
+        var left = HandBox("LeftHand");
+        var right = HandBox("RightHand");
+        var stand = EngineObject.FindObjectsOfType<CharacterSelectionStand>().Single(s => s.Character!.name == CharacterStands.MannequinCharacter);
+        var volume = stand.GetComponent<BoxCollider>()!.bounds;
+        var corners = from x in new[] { volume.min.x, volume.max.x }
+                      from y in new[] { volume.min.y, volume.max.y }
+                      from z in new[] { volume.min.z, volume.max.z }
+                      select camera.WorldToScreenPoint(new Vector3(x, y, z));
+        var mannequin = ScreenBox.Around("Mannequin stand", corners);
+
+        Assert.False(left.Overlaps(right), left + " overlaps " + right);
+        Assert.False(left.Overlaps(mannequin), left + " hides " + mannequin);
+        foreach (var (hand, name) in new[] { ("LeftHand", "Left hand"), ("RightHand", "Right hand") })
+        {
+            var label = hands.Find(hand)!.GetComponentsInChildren<Text>().Single(t => t.text == name);
+            var box = ScreenLayout.TextOf(label, camera)!.Value;
+            var wrist = camera.WorldToScreenPoint(hands.Find(hand)!.GetComponent<HandSkeleton>()!.Bones[0].Transform.position);
+            var centre = new Vector2((box.XMin + box.XMax) / 2f, (box.YMin + box.YMax) / 2f);
+            Assert.True(Vector2.Distance(centre, wrist) < Screen.height / 4f, name + " at " + box + ", its wrist at " + wrist);
+            Assert.True(ScreenLayout.LinePixels(label, box) >= 12f, name + " is " + ScreenLayout.LinePixels(label, box) + " px tall");
+            Assert.True(box.Inside(Screen.width, Screen.height), box + " is outside the window");
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0f, 0.5f)]
@@ -171,31 +209,48 @@ public sealed class ViewLayoutTests : EngineFixture
         Assert.True(overlaps.Count == 0, "head at " + camera.transform.position + ":" + Environment.NewLine + string.Join(Environment.NewLine, overlaps));
     }
 
-    // The README's way to pick a character: the hands shown (H), the mouse on a stand, W held until the right hand reaches into it.
-    private void WalkToAStand(Camera camera)
+    // Held on a stand from the start, the pointer stays where it is while W walks the head up to the shelf; a frame
+    // of a loaded machine (a quarter of a second) carries the head farther than one of 50 frames a second.
+    [Theory]
+    [InlineData(0.02)]
+    [InlineData(0.25)]
+    public void HeadsetView_WalkingWithThePointerHeldOnAStand_TheRightHandTouchesIt(double frameSeconds)
+    {
+        BuildHeadset();
+        var camera = Camera.main!;
+        var consumer = EngineObject.FindObjectOfType<SkeletonConsumer>()!;
+
+        var stand = WalkToAStand(camera, frameSeconds);
+
+        Assert.Equal(CharacterStands.MannequinCharacter, consumer.ActiveCharacterPrefab?.name);
+        // Touched from in front: the head has not walked into or past the stand.
+        var ahead = camera.transform.InverseTransformPoint(stand.transform.position);
+        Assert.True(ahead.z > 0.3f, "the head is at " + camera.transform.position + ", the stand " + ahead + " ahead of it");
+    }
+
+    // The README's way to pick a character: the hands shown (H), turned (Q/E) to face a stand, the mouse put on it and
+    // left there, W held until the right hand reaches into it.
+    private CharacterSelectionStand WalkToAStand(Camera camera, double frameSeconds = 0.02)
     {
         Press(KeyCode.H);
         var stand = EngineObject.FindObjectsOfType<CharacterSelectionStand>().Single(s => s.Character!.name == CharacterStands.MannequinCharacter);
         var inside = stand.transform.TransformPoint(stand.GetComponent<BoxCollider>()!.center);
         var head = camera.transform;
+        var left = head.InverseTransformPoint(inside).x < 0f;
+        Hold(left ? KeyCode.Q : KeyCode.E, () => (head.InverseTransformPoint(inside).x < 0f) != left);
+        var aim = camera.WorldToScreenPoint(inside);
+        InputState.SetMouse(new Vector3(aim.x, aim.y, 0f));
+        InputState.SetKey(KeyCode.W, true);
+        var start = head.position;
         for (var frame = 0; stand.Proximity!.Hands.Count == 0; frame++)
         {
-            Assert.True(frame < 300, "the right hand never reached into the stand; the head is at " + head.position);
-            // Forward while the stand is ahead, a step to the side to bring the right hand in line with it.
-            var ahead = head.InverseTransformPoint(inside);
-            var across = ahead.x - HeadsetSimulator.RightRest.x;
-            InputState.SetKey(KeyCode.W, ahead.z > HeadsetSimulator.RightRest.z);
-            InputState.SetKey(KeyCode.D, across > 0.05f);
-            InputState.SetKey(KeyCode.A, across < -0.05f);
-            var aim = camera.WorldToScreenPoint(inside);
-            InputState.SetMouse(new Vector3(Mathf.Clamp(aim.x, 0f, Screen.width), Mathf.Clamp(aim.y, 0f, Screen.height), 0f));
-            Engine.Frame(0.02);
+            Assert.True(Vector3.Distance(start, head.position) < 2f, "the right hand never reached into the stand; the head is at " + head.position);
+            Assert.True(frame < 2000, "W held 2000 frames without the head getting anywhere");
+            Engine.Frame(frameSeconds);
         }
-        foreach (var key in new[] { KeyCode.W, KeyCode.A, KeyCode.D })
-        {
-            InputState.SetKey(key, false);
-        }
+        InputState.SetKey(KeyCode.W, false);
         Engine.Frame(0.02);
+        return stand;
     }
 
     private void Hold(KeyCode key, Func<bool> done)

@@ -195,6 +195,50 @@ public sealed class SceneInteractionTests : EngineFixture
         SceneObject.Find("Hands")!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
             .Where(r => r.GetComponent<MeshFilter>() is not null).ToList();
 
+    // Keys whose effect is not otherwise in view say what they did in the key line, then the keys come back.
+    [Theory]
+    [InlineData(KeyCode.J, "Tracking confidence: low: the hands touch and grab nothing (J again for high)")]
+    [InlineData(KeyCode.C, "Controllers on: both")]
+    [InlineData(KeyCode.Alpha3, "Left controller: button one")]
+    [InlineData(KeyCode.P, "P pinches only with the hands shown: H shows them")]
+    [InlineData(KeyCode.RightArrow, DemoControls.ArrowsOffNote)]
+    [InlineData(KeyCode.F7, "Headset taken off: the device's services stop (F8 puts it on)")]
+    public void KeyWithoutAVisibleEffect_SaysWhatItDid_InTheKeyLine_ForTwoSeconds(KeyCode key, string note)
+    {
+        var line = SceneObject.Find("Key Line")!.GetComponentInChildren<Kelvo.Engine.Text>()!;
+        var consumer = EngineObject.FindObjectOfType<SkeletonConsumer>()!;
+        if (key == KeyCode.J)
+        {
+            // The hands come into view clearly seen; J makes them doubtful.
+            Press(KeyCode.H);
+        }
+        Engine.Frame();
+        Assert.Equal(DemoControls.KeyLine, line.text);
+        var character = consumer.DefaultCharacter?.name;
+
+        Press(key);
+
+        Assert.Equal(note, line.text);
+        Assert.Equal(character, consumer.DefaultCharacter?.name);
+        Engine.Frames(50, 0.02);
+        Assert.Equal(note, line.text);
+        Engine.Frames(60, 0.02);
+        Assert.Equal(DemoControls.KeyLine, line.text);
+    }
+
+    [Fact]
+    public void Arrows_WithTheSwitchOn_NameTheCharacterTheyChoseInTheKeyLine()
+    {
+        var line = SceneObject.Find("Key Line")!.GetComponentInChildren<Kelvo.Engine.Text>()!;
+        var consumer = EngineObject.FindObjectOfType<SkeletonConsumer>()!;
+        consumer.IsArrowKeySwitchCharacter = true;
+        Engine.Frame();
+
+        Press(KeyCode.RightArrow);
+
+        Assert.Equal("Character: " + consumer.DefaultCharacter!.name, line.text);
+    }
+
     private void Press(KeyCode key)
     {
         InputState.SetKey(key, true);
