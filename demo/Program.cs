@@ -69,12 +69,8 @@ internal static class Program
             else
             {
                 // Xlib calls this from inside the frame's X call it found broken, and ends the process once it returns:
-                // the frame is given up where it stands and the shutdown runs here, without the window it lost.
-                WindowHost.DisplayLost = () =>
-                {
-                    loop.AbandonFrame();
-                    Environment.Exit(Shutdown(loop, ExitReason.DisplayLost, manager, vision, null));
-                };
+                // the shutdown runs here, without the window it lost.
+                WindowHost.DisplayLost = () => Environment.Exit(Shutdown(loop, ExitReason.DisplayLost, manager, vision, null, insideFrame: true));
                 // The rest of the frame's work still runs after the window is gone (its drawing is dropped); the stop
                 // is announced at once, so the streams it ends do not pile up behind a main thread that no longer
                 // drains them.
@@ -94,13 +90,16 @@ internal static class Program
         return Shutdown(loop, reason, manager, vision, window);
     }
 
-    private static int Shutdown(EngineLoop loop, ExitReason reason, ServiceManager? manager, InProcessVision? vision, WindowHost? window) =>
-        ProgramShutdown.Run(loop, reason, new ProgramShutdown.Parts(
+    private static int Shutdown(EngineLoop loop, ExitReason reason, ServiceManager? manager, InProcessVision? vision, WindowHost? window, bool insideFrame = false)
+    {
+        var parts = new ProgramShutdown.Parts(
             Services: () => manager?.ShutdownCompletion ?? Task.CompletedTask,
             StopRegistration: vision is null ? null : vision.StopRegistrationAsync,
             StopVision: vision is null ? null : vision.StopServerAsync,
             CloseWindow: window is null ? null : window.Dispose,
-            Stopping: manager is null ? null : manager.BeginShutdown));
+            Stopping: manager is null ? null : manager.BeginShutdown);
+        return insideFrame ? ProgramShutdown.RunInsideFrame(loop, reason, parts) : ProgramShutdown.Run(loop, reason, parts);
+    }
 
     /// <summary>Builds the role's scene: the headset view with its services and demo parts, or the dedicated server's scene.</summary>
     /// <returns>The service manager, whose destruction shuts the device services down.</returns>
