@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kelvo.Engine.Window;
+using Kelvo.Testing;
 
 namespace Kelvo.Engine.Window.Tests;
 
@@ -43,7 +43,7 @@ public class DisplayCheckTests
     public void Hold_OnAFreshServer_KeepsItFromResettingUntilReleased()
     {
         // A server started as xvfb-run starts it: it resets whenever its last client leaves, and forgets every atom.
-        using var server = FreshServer.Start();
+        using var server = VirtualDisplay.Start();
         Assert.True(DisplayCheck.Hold(server.Name), "the check reaches the fresh server");
         try
         {
@@ -71,62 +71,6 @@ public class DisplayCheckTests
         finally
         {
             XCloseDisplay(connection);
-        }
-    }
-
-    /// <summary>An Xvfb of the test's own, without -noreset, on a display number nobody holds.</summary>
-    private sealed class FreshServer : IDisposable
-    {
-        private readonly Process _process;
-
-        private FreshServer(Process process, string name)
-        {
-            _process = process;
-            Name = name;
-        }
-
-        public string Name { get; }
-
-        public static FreshServer Start()
-        {
-            var first = 400 + Random.Shared.Next(400);
-            for (var number = first; number < first + 20; number++)
-            {
-                if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-                {
-                    continue;
-                }
-                // -displayfd 1: the server writes its number on its output once it takes clients, and has no client yet.
-                var start = new ProcessStartInfo("Xvfb", $":{number} -displayfd 1 -nolisten tcp -screen 0 64x64x24")
-                {
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                };
-                var process = Process.Start(start)!;
-                process.ErrorDataReceived += (_, _) => { };
-                process.BeginErrorReadLine();
-                var ready = process.StandardOutput.ReadLineAsync();
-                if (ready.Wait(TimeSpan.FromSeconds(30)) && ready.Result == number.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                {
-                    return new FreshServer(process, ":" + ready.Result);
-                }
-                // Taken in between by someone else's server, or too slow to come up: the next number.
-                Stop(process);
-            }
-            throw new InvalidOperationException($"No Xvfb of the test's own came up on displays :{first} to :{first + 19}.");
-        }
-
-        public void Dispose() => Stop(_process);
-
-        private static void Stop(Process process)
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
-            process.WaitForExit(TimeSpan.FromSeconds(10));
-            process.Dispose();
         }
     }
 
