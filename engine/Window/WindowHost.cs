@@ -174,7 +174,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window is closed, <see cref="Application.Quit"/> is called, or
+    /// Runs frames until the window is closed or lost, <see cref="Application.Quit"/> is called, or
     /// <paramref name="maxFrames"/> frames have been drawn.
     /// </summary>
     /// <param name="loop">The loop to step once per frame; its clock decides the frame time.</param>
@@ -186,7 +186,7 @@ public sealed class WindowHost : IDisposable
         ArgumentNullException.ThrowIfNull(loop);
         CheckWindowThread();
         var frames = 0;
-        while (!WindowShouldClose() && !Application.isQuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        while (!WindowShouldClose() && !Lost && !Application.isQuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             RunFrame(loop);
             frames++;
