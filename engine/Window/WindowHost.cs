@@ -76,6 +76,11 @@ public sealed class WindowHost : IDisposable
     /// Runs when the connection to the display is gone, on the thread that found it; the process ends when it
     /// returns, so the owner runs its shutdown here (without the window) and ends the process itself.
     /// </summary>
+    /// <remarks>
+    /// It runs inside the X call that found the connection broken, which is mostly one of the frame's own: the owner
+    /// gives that frame up (<see cref="EngineLoop.AbandonFrame"/>) before it destroys the scene. Nothing is drawn any
+    /// more, and the window is let go without a call to the window library.
+    /// </remarks>
     public static Action? DisplayLost
     {
         get => X11Errors.ConnectionLost;
