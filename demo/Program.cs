@@ -15,7 +15,7 @@ internal static class Program
     private const int UsageExitCode = 2;
 
     /// <summary>Exit code when a window was wanted and there is no display.</summary>
-    private const int NoDisplayExitCode = 3;
+    private const int NoDisplayExitCode = WindowHost.NoWindowExitCode;
 
     private static int Main(string[] args)
     {
@@ -43,27 +43,41 @@ internal static class Program
 
         Application.productName = "Kelvo Vemtro";
         using var signals = new ExitSignals();
+        WindowHost? window = null;
+        if (!options.Headless)
+        {
+            // Opened before the scene is built, so a window the display cannot take ends the run as no display does.
+            try
+            {
+                window = WindowHost.Open();
+            }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine("Kelvo.Vemtro: no window could be opened (" + e.Message + "); run on a desktop, under xvfb-run, or with --headless.");
+                return NoDisplayExitCode;
+            }
+        }
+
         var loop = new EngineLoop(new RealClock());
         ServiceManager? manager = null;
         InProcessVision? vision = null;
-        WindowHost? window = null;
         ExitReason reason;
         try
         {
             manager = BuildScene(options);
             vision = options.RunVision ? StartVision(options) : null;
-            if (options.Headless)
+            if (window is null)
             {
                 reason = RunHeadless(loop, options, signals);
             }
             else
             {
-                window = WindowHost.Open();
-
-                // Xlib ends the process once this returns: the shutdown runs here, without the window it lost.
-                WindowHost.DisplayLost = () => Environment.Exit(Shutdown(loop, ExitReason.DisplayLost, manager, vision, null));
-                // The rest of the frame still runs after the window is gone; the stop is announced at once, so the
-                // streams it ends do not pile up behind a main thread that no longer drains them.
+                // Xlib calls this from inside the frame's X call it found broken, and ends the process once it returns:
+                // the shutdown runs here, without the window it lost.
+                WindowHost.DisplayLost = () => Environment.Exit(Shutdown(loop, ExitReason.DisplayLost, manager, vision, null, insideFrame: true));
+                // The rest of the frame's work still runs after the window is gone (its drawing is dropped); the stop
+                // is announced at once, so the streams it ends do not pile up behind a main thread that no longer
+                // drains them.
                 WindowHost.WindowLost = manager is null ? null : manager.BeginShutdown;
                 reason = RunWindowed(window, loop, options, signals);
             }
@@ -80,13 +94,16 @@ internal static class Program
         return Shutdown(loop, reason, manager, vision, window);
     }
 
-    private static int Shutdown(EngineLoop loop, ExitReason reason, ServiceManager? manager, InProcessVision? vision, WindowHost? window) =>
-        ProgramShutdown.Run(loop, reason, new ProgramShutdown.Parts(
+    private static int Shutdown(EngineLoop loop, ExitReason reason, ServiceManager? manager, InProcessVision? vision, WindowHost? window, bool insideFrame = false)
+    {
+        var parts = new ProgramShutdown.Parts(
             Services: () => manager?.ShutdownCompletion ?? Task.CompletedTask,
             StopRegistration: vision is null ? null : vision.StopRegistrationAsync,
             StopVision: vision is null ? null : vision.StopServerAsync,
             CloseWindow: window is null ? null : window.Dispose,
-            Stopping: manager is null ? null : manager.BeginShutdown));
+            Stopping: manager is null ? null : manager.BeginShutdown);
+        return insideFrame ? ProgramShutdown.RunInsideFrame(loop, reason, parts) : ProgramShutdown.Run(loop, reason, parts);
+    }
 
     /// <summary>Builds the role's scene: the headset view with its services and demo parts, or the dedicated server's scene.</summary>
     /// <returns>The service manager, whose destruction shuts the device services down.</returns>

@@ -46,6 +46,17 @@ internal static class ProgramShutdown
     /// <summary>Runs the shutdown after <paramref name="reason"/> ended the run and gives the exit code.</summary>
     public static int Run(EngineLoop loop, ExitReason reason, Parts parts) => Run(loop, reason, parts, WaitWithin);
 
+    /// <summary>
+    /// As <see cref="Run(EngineLoop, ExitReason, Parts)"/>, from inside a frame that never goes on: a native library's
+    /// last handler (Xlib's, once the display is gone) runs in the middle of the frame's call into it and ends the
+    /// process after it. The frame is given up where it stands, so the scene can still be destroyed.
+    /// </summary>
+    public static int RunInsideFrame(EngineLoop loop, ExitReason reason, Parts parts)
+    {
+        loop.AbandonFrame();
+        return Run(loop, reason, parts);
+    }
+
     /// <summary>As <see cref="Run(EngineLoop, ExitReason, Parts)"/>, with the wait for each bounded step given.</summary>
     /// <param name="waitWithin">Waits for a step's task at most its bound; true when it finished within it.</param>
     internal static int Run(EngineLoop loop, ExitReason reason, Parts parts, Func<Task, TimeSpan, bool> waitWithin)

@@ -135,11 +135,21 @@ public sealed class EngineLoop
     }
 
     /// <summary>
+    /// Gives up the frame in progress for good, so that <see cref="Shutdown"/> may run from inside it: for a callback
+    /// that never returns into the frame (a native library's last word, after which the process ends).
+    /// </summary>
+    /// <remarks>
+    /// Main thread; outside a frame it does nothing. Should the callback return after all, what is left of the frame
+    /// finds the scene destroyed.
+    /// </remarks>
+    public void AbandonFrame() => _inStep = false;
+
+    /// <summary>
     /// Ends the application: quits (<see cref="Quit"/>, once) and then destroys every object of every loaded scene
     /// as one batch, so every component's <c>OnDisable</c> and <c>OnDestroy</c> run and each can take its leave.
     /// </summary>
     /// <remarks>
-    /// Main thread, outside a frame. The whole scene is marked destroyed before the first <c>OnDestroy</c> runs, as
+    /// Main thread, outside a frame (or in one given up with <see cref="AbandonFrame"/>). The whole scene is marked destroyed before the first <c>OnDestroy</c> runs, as
     /// for any batch; objects already scheduled for destruction go with it.
     /// </remarks>
     /// <exception cref="InvalidOperationException">Called from inside a frame.</exception>

@@ -26,9 +26,10 @@ internal static class DisplayCheck
 
     /// <summary>The problem for this process, or null.</summary>
     /// <remarks>
-    /// On Linux the display named by DISPLAY is also opened once and closed again: a DISPLAY left over from a
-    /// virtual display that never started (or has gone) takes the process down inside raylib just as a missing
-    /// one does.
+    /// On Linux the display named by DISPLAY is also opened: a DISPLAY left over from a virtual display that never
+    /// started (or has gone) takes the process down inside raylib just as a missing one does. The connection is kept
+    /// until <see cref="Release"/> (the window has its own by then): an X server resets when its last client leaves,
+    /// and a fresh one whose first client is this check would be resetting just as the window library connects.
     /// </remarks>
     public static string? FindProblem()
     {
@@ -37,7 +38,7 @@ internal static class DisplayCheck
         {
             return problem;
         }
-        return CanOpen(null)
+        return Hold(null)
             ? null
             : "No display: DISPLAY is " + Environment.GetEnvironmentVariable("DISPLAY") + " but that display cannot be opened, so no window can be opened (run on a desktop or under xvfb-run).";
     }
@@ -45,15 +46,73 @@ internal static class DisplayCheck
     /// <summary>Whether the X display <paramref name="name"/> (null: the one DISPLAY names) answers.</summary>
     internal static bool CanOpen(string? name)
     {
-        try
+        if (!TryOpen(name, out var display))
         {
-            var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero)
+            return false;
+        }
+        if (display != IntPtr.Zero)
+        {
+            XCloseDisplay(display);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the X display <paramref name="name"/> (null: the one DISPLAY names) answers; its connection stays open
+    /// until <see cref="Release"/>. A connection already held to the same display is kept; one to another is closed.
+    /// </summary>
+    internal static bool Hold(string? name)
+    {
+        var resolved = name ?? Environment.GetEnvironmentVariable("DISPLAY");
+        lock (HeldLock)
+        {
+            if (s_held != IntPtr.Zero && s_heldName == resolved)
+            {
+                return true;
+            }
+            ReleaseHeld();
+            if (!TryOpen(name, out var display))
             {
                 return false;
             }
-            XCloseDisplay(display);
+            s_held = display;
+            s_heldName = resolved;
             return true;
+        }
+    }
+
+    /// <summary>Closes the connection the check holds, if any; safe to call twice.</summary>
+    /// <remarks>Called once the window exists, whose own connection keeps the server from resetting.</remarks>
+    internal static void Release()
+    {
+        lock (HeldLock)
+        {
+            ReleaseHeld();
+        }
+    }
+
+    private static readonly Lock HeldLock = new();
+    private static IntPtr s_held;
+    private static string? s_heldName;
+
+    private static void ReleaseHeld()
+    {
+        if (s_held != IntPtr.Zero)
+        {
+            XCloseDisplay(s_held);
+        }
+        s_held = IntPtr.Zero;
+        s_heldName = null;
+    }
+
+    // True when the display answers (display is then its connection) or when there is no X library to ask (zero).
+    private static bool TryOpen(string? name, out IntPtr display)
+    {
+        display = IntPtr.Zero;
+        try
+        {
+            display = XOpenDisplay(name);
+            return display != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

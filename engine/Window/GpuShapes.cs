@@ -234,10 +234,19 @@ internal static unsafe class GpuShapes
     }
 
     /// <summary>Releases the meshes and shaders; call while the GL context still exists.</summary>
-    public static void Unload()
+    /// <param name="windowGone">The window was lost: the meshes and shaders are only forgotten, with no GL call.</param>
+    public static void Unload(bool windowGone = false)
     {
         if (!s_loaded)
         {
+            return;
+        }
+
+        if (windowGone)
+        {
+            s_impostors = false;
+            s_instancing = false;
+            s_loaded = false;
             return;
         }
 
@@ -265,6 +274,7 @@ internal static unsafe class GpuShapes
     /// <summary>One shaded mesh placed by a matrix in raylib's frame.</summary>
     public static void DrawShaded(RlMesh mesh, NMatrix4x4 transform, RlColor color)
     {
+        X11Errors.ThrowIfLost();
         s_shaded.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         DrawMesh(mesh, s_shaded, transform);
     }
@@ -272,6 +282,7 @@ internal static unsafe class GpuShapes
     /// <summary>One mesh in its flat colour (for flat surfaces, which shading would only darken).</summary>
     public static void DrawFlat(RlMesh mesh, NMatrix4x4 transform, RlColor color)
     {
+        X11Errors.ThrowIfLost();
         s_flat.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         DrawMesh(mesh, s_flat, transform);
     }
@@ -294,6 +305,7 @@ internal static unsafe class GpuShapes
             return;
         }
 
+        X11Errors.ThrowIfLost();
         s_instanced.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         fixed (NMatrix4x4* first = transforms)
         {
@@ -318,6 +330,7 @@ internal static unsafe class GpuShapes
             return;
         }
 
+        X11Errors.ThrowIfLost();
         var material = shape == Shape.Ball ? s_ballImpostors : s_tubeImpostors;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         // A tube's quad winds one way or the other with the direction it points on screen.

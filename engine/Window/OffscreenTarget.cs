@@ -43,6 +43,7 @@ public sealed class OffscreenTarget : IDisposable
 
     /// <summary>Clears the target and draws the scene as <paramref name="camera"/> sees it.</summary>
     /// <remarks>Window thread only. May be called inside or outside the host's frame.</remarks>
+    /// <exception cref="InvalidOperationException">The window is gone (<see cref="WindowHost.Lost"/>); the draw stopped where it found out.</exception>
     public void Render(Camera? camera)
     {
         CheckUsable();
@@ -115,8 +116,8 @@ public sealed class OffscreenTarget : IDisposable
             return;
         }
         _disposed = true;
-        // Once the host has closed the window, its context took the texture with it.
-        if (_host.IsOpen)
+        // Once the host has closed the window, its context took the texture with it; a lost one takes no GL call.
+        if (_host.IsOpen && !_host.Lost)
         {
             _host.CheckWindowThread();
             UnloadRenderTexture(_texture);
@@ -128,5 +129,6 @@ public sealed class OffscreenTarget : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _host.CheckWindowThread();
+        X11Errors.ThrowIfLost();
     }
 }

@@ -32,6 +32,7 @@ internal static class ParticleDrawer
             {
                 continue;
             }
+            X11Errors.ThrowIfLost();
             if (!any)
             {
                 // NOTE: rlgl batches; the batch so far is drawn with depth writes on before they are turned off.

@@ -98,8 +98,9 @@ public sealed class RenderTargets : IDisposable
 
     private void Render(Camera camera)
     {
-        // A camera without a target draws to the screen, which the host already does every frame.
-        if (camera.targetTexture is not { IsDestroyed: false } texture || !_host.IsOpen)
+        // A camera without a target draws to the screen, which the host already does every frame. A lost window
+        // draws nothing more: the target keeps its last picture.
+        if (camera.targetTexture is not { IsDestroyed: false } texture || !_host.IsOpen || _host.Lost)
         {
             return;
         }
@@ -118,7 +119,16 @@ public sealed class RenderTargets : IDisposable
             _targets[texture] = drawn;
         }
 
-        drawn.Target.Render(camera);
+        try
+        {
+            drawn.Target.Render(camera);
+        }
+        catch (WindowGoneException)
+        {
+            // Lost during this draw, which stopped there.
+            return;
+        }
+
         texture.MarkDrawnElsewhere(_readBack);
         drawn.Version = texture.UpdateCount;
     }
@@ -126,7 +136,7 @@ public sealed class RenderTargets : IDisposable
     // Something reads the CPU pixels of a target whose newest picture is on the GPU.
     private void ReadBack(RenderTexture texture)
     {
-        if (!_disposed && _host.IsOpen && _targets.TryGetValue(texture, out var drawn)
+        if (!_disposed && _host.IsOpen && !_host.Lost && _targets.TryGetValue(texture, out var drawn)
             && drawn.Target.Width == texture.width && drawn.Target.Height == texture.height)
         {
             // NOTE: GL's rows run bottom-up, as the engine's textures do, so they are copied as they are.
@@ -163,7 +173,7 @@ public sealed class RenderTargets : IDisposable
 
     private PixelImage? ReadScreen()
     {
-        if (!_host.IsOpen)
+        if (!_host.IsOpen || _host.Lost)
         {
             return null;
         }

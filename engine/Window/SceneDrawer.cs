@@ -30,8 +30,10 @@ internal static class SceneDrawer
     /// <param name="camera">The viewpoint; null clears to <see cref="EmptyBackground"/> and draws nothing.</param>
     /// <param name="width">Width of the bound target, in pixels.</param>
     /// <param name="height">Height of the bound target, in pixels.</param>
+    /// <exception cref="WindowGoneException">The window was lost, before or during the draw.</exception>
     public static void Draw(Camera? camera, int width, int height)
     {
+        X11Errors.ThrowIfLost();
         if (camera is null)
         {
             ClearBackground(RaylibSpace.ToOpaqueRaylib(EmptyBackground));
@@ -53,6 +55,7 @@ internal static class SceneDrawer
             {
                 continue;
             }
+            X11Errors.ThrowIfLost();
             switch (renderer)
             {
                 case MeshRenderer mesh:
@@ -69,6 +72,7 @@ internal static class SceneDrawer
         MeshDrawer.DrawInstanced(camera);
         ShapeBatches.Flush();
         ParticleDrawer.Draw(camera, height);
+        X11Errors.ThrowIfLost();
         EndMode3D();
         Return(RendererLists, renderers);
         UiDrawer.DrawWorld(camera, view, width, height);
@@ -80,6 +84,7 @@ internal static class SceneDrawer
         {
             if (label.sceneObject.activeInHierarchy && InCullingMask(label.sceneObject.layer, camera))
             {
+                X11Errors.ThrowIfLost();
                 DrawLabel(label, camera, view, width, height);
             }
         }

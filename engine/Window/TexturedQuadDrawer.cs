@@ -52,11 +52,15 @@ internal static class TexturedQuadDrawer
     internal static bool Holds(Texture texture) => Textures.ContainsKey(texture);
 
     /// <summary>Unloads every GPU texture; call before the window closes.</summary>
-    public static void UnloadAll()
+    /// <param name="windowGone">The window was lost: its textures are only forgotten, with no GL call.</param>
+    public static void UnloadAll(bool windowGone = false)
     {
-        foreach (var uploaded in Textures.Values)
+        if (!windowGone)
         {
-            UnloadTexture(uploaded.Gpu);
+            foreach (var uploaded in Textures.Values)
+            {
+                UnloadTexture(uploaded.Gpu);
+            }
         }
         Textures.Clear();
     }

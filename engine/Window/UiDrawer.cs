@@ -64,6 +64,7 @@ internal static class UiDrawer
             GraphicsInDrawOrder(canvas, graphics);
             foreach (var graphic in graphics)
             {
+                X11Errors.ThrowIfLost();
                 graphic.rectTransform.GetWorldCorners(Corners);
                 for (var i = 0; i < 4; i++)
                 {
@@ -159,6 +160,7 @@ internal static class UiDrawer
                 visible.Add(graphic);
                 if (graphic is not (Text or TextMeshProUGUI))
                 {
+                    X11Errors.ThrowIfLost();
                     DrawPanel3D(graphic);
                 }
             }
@@ -186,6 +188,7 @@ internal static class UiDrawer
             {
                 continue;
             }
+            X11Errors.ThrowIfLost();
             if (!any)
             {
                 // NOTE: raylib changes these states at once; what is batched so far must go out under the old ones.

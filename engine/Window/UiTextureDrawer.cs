@@ -44,11 +44,15 @@ internal static class UiTextureDrawer
     }
 
     /// <summary>Unloads every uploaded texture; the window calls it before it closes.</summary>
-    public static void UnloadAll()
+    /// <param name="windowGone">The window was lost: its textures are only forgotten, with no GL call.</param>
+    public static void UnloadAll(bool windowGone = false)
     {
-        foreach (var uploaded in s_uploaded.Values)
+        if (!windowGone)
         {
-            UnloadTexture(uploaded.Gpu);
+            foreach (var uploaded in s_uploaded.Values)
+            {
+                UnloadTexture(uploaded.Gpu);
+            }
         }
         s_uploaded.Clear();
     }

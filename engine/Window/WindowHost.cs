@@ -76,6 +76,11 @@ public sealed class WindowHost : IDisposable
     /// Runs when the connection to the display is gone, on the thread that found it; the process ends when it
     /// returns, so the owner runs its shutdown here (without the window) and ends the process itself.
     /// </summary>
+    /// <remarks>
+    /// It runs inside the X call that found the connection broken, which is mostly one of the frame's own: the owner
+    /// gives that frame up (<see cref="EngineLoop.AbandonFrame"/>) before it destroys the scene. Nothing is drawn any
+    /// more, and the window is let go without a call to the window library.
+    /// </remarks>
     public static Action? DisplayLost
     {
         get => X11Errors.ConnectionLost;
@@ -92,66 +97,89 @@ public sealed class WindowHost : IDisposable
         set => X11Errors.WindowLost = value;
     }
 
+    /// <summary>Exit code of a process that the window library could not open a window for (as for no display).</summary>
+    public const int NoWindowExitCode = 3;
+
     /// <summary>Opens the window on the calling thread, which becomes the window thread.</summary>
-    /// <exception cref="DisplayUnavailableException">There is no display; raylib was not called.</exception>
-    /// <exception cref="InvalidOperationException">A window is already open, or raylib could not open one.</exception>
+    /// <remarks>
+    /// raylib carries on into its GL set-up after the window library failed (no display after all, no GL visual) and
+    /// takes the process down there, so such a failure never returns: its line is written to standard error and the
+    /// process ends with <see cref="NoWindowExitCode"/>.
+    /// </remarks>
+    /// <exception cref="DisplayUnavailableException">There is no display (raylib was not called), or raylib's window is not ready.</exception>
+    /// <exception cref="InvalidOperationException">A window is already open.</exception>
     public static WindowHost Open(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
 
-        // Checked before anything else: InitWindow without a display takes the process down.
-        if (DisplayCheck.FindProblem() is { } problem)
+        try
         {
-            throw new DisplayUnavailableException(problem);
+            // Checked before anything else: InitWindow without a display takes the process down. The check's
+            // connection stays open until the window has its own, so a fresh X server cannot reset in between.
+            if (DisplayCheck.FindProblem() is { } problem)
+            {
+                throw new DisplayUnavailableException(problem);
+            }
+
+            lock (OpenLock)
+            {
+                if (s_current is not null)
+                {
+                    throw new InvalidOperationException($"A window is already open; dispose that {nameof(WindowHost)} before opening another.");
+                }
+
+                return OpenLocked(options);
+            }
         }
-
-        lock (OpenLock)
+        finally
         {
-            if (s_current is not null)
-            {
-                throw new InvalidOperationException($"A window is already open; dispose that {nameof(WindowHost)} before opening another.");
-            }
-
-            // raylib's info lines (GL version, every texture load) would drown the engine log.
-            SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = (ConfigFlags)0;
-            if (options.Resizable)
-            {
-                flags |= ConfigFlags.ResizableWindow;
-            }
-            if (options.Antialiasing)
-            {
-                flags |= ConfigFlags.Msaa4xHint;
-            }
-            SetConfigFlags(flags);
-            InitWindow(options.Width, options.Height, options.Title ?? Application.productName);
-            if (!IsWindowReady())
-            {
-                throw new InvalidOperationException("raylib could not open a window (see its warnings above).");
-            }
-
-            // After the toolkit has made its connection: an X error now stops the loop instead of the process.
-            X11Errors.Install();
-
-            // Escape belongs to the game, not to raylib's built-in "close the window" key.
-            SetExitKey(KeyboardKey.Null);
-            SetTargetFPS(options.TargetFrameRate ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : WindowOptions.DefaultTargetFrameRate));
-
-            UiDrawer.PrepareFont();
-            SceneDrawer.Wireframes = options.Wireframes;
-            var host = new WindowHost();
-            Screen.SetResolution(GetScreenWidth(), GetScreenHeight());
-            s_current = host;
-            // Cameras with a target texture render through raylib for as long as the window is open.
-            host._renderTargets = RenderTargets.Install(host);
-            return host;
+            DisplayCheck.Release();
         }
     }
 
+    private static WindowHost OpenLocked(WindowOptions options)
+    {
+        // raylib's info lines (GL version, every texture load) would drown the engine log.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        SetConfigFlags(flags);
+        WindowLibraryLog.InitWindowOrExit(options.Width, options.Height, options.Title ?? Application.productName, NoWindowExitCode);
+        if (!IsWindowReady())
+        {
+            throw new DisplayUnavailableException("raylib could not open a window (see its warnings above).");
+        }
+
+        // A window lost before this one says nothing about this one.
+        X11Errors.Reset();
+        // After the toolkit has made its connection: an X error now stops the loop instead of the process.
+        X11Errors.Install();
+
+        // Escape belongs to the game, not to raylib's built-in "close the window" key.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(options.TargetFrameRate ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : WindowOptions.DefaultTargetFrameRate));
+
+        UiDrawer.PrepareFont();
+        SceneDrawer.Wireframes = options.Wireframes;
+        var host = new WindowHost();
+        Screen.SetResolution(GetScreenWidth(), GetScreenHeight());
+        s_current = host;
+        // Cameras with a target texture render through raylib for as long as the window is open.
+        host._renderTargets = RenderTargets.Install(host);
+        return host;
+    }
+
     /// <summary>
-    /// Runs frames until the window is closed, <see cref="Application.Quit"/> is called, or
+    /// Runs frames until the window is closed or lost, <see cref="Application.Quit"/> is called, or
     /// <paramref name="maxFrames"/> frames have been drawn.
     /// </summary>
     /// <param name="loop">The loop to step once per frame; its clock decides the frame time.</param>
@@ -163,7 +191,7 @@ public sealed class WindowHost : IDisposable
         ArgumentNullException.ThrowIfNull(loop);
         CheckWindowThread();
         var frames = 0;
-        while (!WindowShouldClose() && !Application.isQuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        while (!WindowShouldClose() && !Lost && !Application.isQuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             RunFrame(loop);
             frames++;
@@ -214,9 +242,11 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draws the scene as it stands (no loop step) and returns the window's pixels, top row first.</summary>
     /// <remarks>Window thread only. The drawn picture is also presented, so the window shows what was captured.</remarks>
+    /// <exception cref="InvalidOperationException">The window is gone (<see cref="Lost"/>).</exception>
     public PixelBuffer CaptureScreen()
     {
         CheckWindowThread();
+        X11Errors.ThrowIfLost();
         var image = DrawAndLoadScreen();
         try
         {
@@ -235,10 +265,12 @@ public sealed class WindowHost : IDisposable
     /// </remarks>
     /// <exception cref="ArgumentException">The path does not end in ".png".</exception>
     /// <exception cref="IOException">The file could not be written.</exception>
+    /// <exception cref="InvalidOperationException">The window is gone (<see cref="Lost"/>).</exception>
     public void SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         CheckWindowThread();
+        X11Errors.ThrowIfLost();
         var image = DrawAndLoadScreen();
         try
         {
@@ -251,6 +283,10 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Closes the window. Safe to call twice; window thread only.</summary>
+    /// <remarks>
+    /// A window lost under the program is let go without a GL or window call: the driver would work on a window that
+    /// is not there. Its GPU objects and its connection go with the process.
+    /// </remarks>
     public void Dispose()
     {
         if (_closed)
@@ -258,15 +294,23 @@ public sealed class WindowHost : IDisposable
             return;
         }
         CheckWindowThread();
+        var lost = Lost;
         // The offscreen targets are raylib textures: unload them while the context still exists.
         _renderTargets?.Dispose();
         _renderTargets = null;
-        TexturedQuadDrawer.UnloadAll();
-        UiTextureDrawer.UnloadAll();
-        GpuShapes.Unload();
-        _input.Dispose();
+        TexturedQuadDrawer.UnloadAll(lost);
+        UiTextureDrawer.UnloadAll(lost);
+        GpuShapes.Unload(lost);
+        // The taps have a connection of their own, which is gone only with the display.
+        if (!X11Errors.ConnectionGone)
+        {
+            _input.Dispose();
+        }
         _closed = true;
-        CloseWindow();
+        if (!lost)
+        {
+            CloseWindow();
+        }
         lock (OpenLock)
         {
             s_current = null;
@@ -286,24 +330,42 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>The loop's rendering step: the scene from the main camera, and a requested screenshot.</summary>
+    /// <remarks>
+    /// Once the X server says the window is gone (mostly from inside one of this frame's GL calls), the rest of the
+    /// frame is dropped, not drawn, and not presented: the loop's owner sees <see cref="Lost"/> and stops.
+    /// </remarks>
     private void DrawFrame()
     {
+        if (Lost)
+        {
+            return;
+        }
         BeginDrawing();
         try
         {
             var camera = Camera.main;
             SceneDrawer.Draw(camera, GetScreenWidth(), GetScreenHeight());
+            X11Errors.ThrowIfLost();
             Camera.RaisePostRender(camera);
+            X11Errors.ThrowIfLost();
             UiDrawer.DrawOverlay(GetScreenWidth(), GetScreenHeight());
             if (_pendingScreenshot is { } path)
             {
                 _pendingScreenshot = null;
+                X11Errors.ThrowIfLost();
                 WriteScreen(path);
             }
         }
+        catch (WindowGoneException)
+        {
+            // Dropped: the frame's remaining draws would run the driver on a window that is not there.
+        }
         finally
         {
-            EndDrawing();
+            if (!Lost)
+            {
+                EndDrawing();
+            }
         }
     }
 

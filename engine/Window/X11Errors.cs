@@ -17,10 +17,35 @@ internal static unsafe class X11Errors
     private const string X11 = "libX11.so.6";
 
     private static int _lost;
+    private static int _connectionGone;
     private static int _installed;
 
     /// <summary>True once X reported an error or lost its connection: the window cannot be drawn any more.</summary>
     public static bool Lost => Volatile.Read(ref _lost) != 0;
+
+    /// <summary>True once the connection itself is gone: no X call may be made at all (Xlib would report it again).</summary>
+    public static bool ConnectionGone => Volatile.Read(ref _connectionGone) != 0;
+
+    /// <summary>Throws <see cref="WindowGoneException"/> once the window is lost; called before each GL or window call of a draw.</summary>
+    /// <remarks>
+    /// The refusal reaches the handler from inside a GL call (the software rasteriser asks for the window's size when it
+    /// draws): from then on the driver works on a window that is not there, and every further draw of the frame lets its
+    /// worker threads write where no picture is. Unwinding the draw stops them at the first check.
+    /// </remarks>
+    public static void ThrowIfLost()
+    {
+        if (Lost)
+        {
+            throw new WindowGoneException();
+        }
+    }
+
+    /// <summary>Forgets a lost window: a window opened afterwards starts with a clean slate.</summary>
+    internal static void Reset()
+    {
+        Volatile.Write(ref _lost, 0);
+        Volatile.Write(ref _connectionGone, 0);
+    }
 
     /// <summary>
     /// Runs when the display connection is gone. Xlib ends the process when the handler returns, so whoever sets this
@@ -78,6 +103,11 @@ internal static unsafe class X11Errors
     private static int OnConnectionLost(IntPtr display)
     {
         Volatile.Write(ref _lost, 1);
+        // Once: an X call made by the shutdown below would land here again, and must not start a second one.
+        if (Interlocked.Exchange(ref _connectionGone, 1) != 0)
+        {
+            return 0;
+        }
         EngineLog.Warning("Kelvo.Engine.Window: the connection to the X server is gone; stopping.");
         try
         {

@@ -137,6 +137,48 @@ public class ProgramShutdownTests : EngineFixture
         return Task.CompletedTask;
     }
 
+    [Fact]
+    public void DisplayLost_InsideAFrame_DestroysTheSceneAndEndsInOrder()
+    {
+        // Xlib's handler of a lost connection runs inside whatever X call of the frame found it, and never returns.
+        var order = new List<string>();
+        var farewell = new SceneObject("scene").AddComponent<Farewell>();
+        farewell.Said = order;
+        var lost = new SceneObject("display").AddComponent<LosesTheDisplay>();
+        Engine.Frame();
+        var servicesAsked = false;
+        lost.Lose = () => lost.Code = ProgramShutdown.RunInsideFrame(Engine.Loop, ExitReason.DisplayLost, Nothing with
+        {
+            Services = () =>
+            {
+                servicesAsked = true;
+                return Task.CompletedTask;
+            },
+        });
+
+        Engine.Frame();
+
+        Assert.Equal(ProgramShutdown.OrderlyExitCode, lost.Code);
+        Assert.Equal(["quit scene", "destroyed scene"], order);
+        Assert.True(servicesAsked);
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith("Kelvo.Vemtro stopped (the display went away) in ", Log.Lines[^1].Message, StringComparison.Ordinal);
+        Assert.EndsWith("; exit code 0.", Log.Lines[^1].Message, StringComparison.Ordinal);
+    }
+
+    private sealed class LosesTheDisplay : Behaviour
+    {
+        public Action? Lose;
+        public int? Code;
+
+        protected override void Update()
+        {
+            var lose = Lose;
+            Lose = null;
+            lose?.Invoke();
+        }
+    }
+
     private sealed class Farewell : Behaviour
     {
         public List<string> Said = [];

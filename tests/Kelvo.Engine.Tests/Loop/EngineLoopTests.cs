@@ -227,6 +227,56 @@ public class EngineLoopTests : EngineFixture
         Assert.All(new[] { active, scheduled, elsewhere }, c => Assert.True(c.IsDestroyed && c.Destroyed, c.name));
     }
 
+    [Fact]
+    public void Shutdown_InsideAFrame_RunsOnlyOnceTheFrameIsAbandoned()
+    {
+        // As a native library's last handler does: it calls back from inside the frame and never returns into it.
+        var caller = new SceneObject("caller").AddComponent<ShutsDownInUpdate>();
+        var late = new SceneObject("late").AddComponent<Recorder>();
+        caller.Loop = Engine.Loop;
+        Engine.Frame();
+
+        caller.Abandon = false;
+        Engine.Frame();
+        Assert.IsType<InvalidOperationException>(caller.Failure);
+        Assert.False(late.IsDestroyed);
+
+        caller.Abandon = true;
+        caller.Failure = null;
+        Recorder.Calls.Clear();
+        Engine.Frame();
+
+        Assert.Null(caller.Failure);
+        Assert.True(Engine.Loop.HasQuit);
+        Assert.True(caller.IsDestroyed && late.IsDestroyed);
+        // What is left of the frame finds the scene gone.
+        Assert.DoesNotContain("late.LateUpdate", Recorder.Calls);
+        Assert.Contains("late.OnDestroy", Recorder.Calls);
+    }
+
+    private sealed class ShutsDownInUpdate : Behaviour
+    {
+        public EngineLoop? Loop;
+        public bool Abandon;
+        public Exception? Failure;
+
+        protected internal override void Update()
+        {
+            try
+            {
+                if (Abandon)
+                {
+                    Loop!.AbandonFrame();
+                }
+                Loop!.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+            }
+        }
+    }
+
     private sealed class CancelAtFrame : Behaviour
     {
         public CancellationTokenSource? Source;
