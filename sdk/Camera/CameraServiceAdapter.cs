@@ -66,7 +66,7 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
                 await start.WaitAsync(context.CancellationToken).ConfigureAwait(false);
                 feed = service.GetFeed();
             }
-            catch (Exception e)
+            catch (Exception e) when (!ServantRefusal.IsStopping(e))
             {
                 CameraLog.Sink.Error(e.Message);
                 return;

@@ -105,8 +105,13 @@ public class ServiceManagerTests : EngineFixture
         Assert.Same(Task.CompletedTask, manager.RequestPause());
     }
 
-    [Fact]
-    public async Task Destroy_WithCallWaitingForMainThread_FailsTheCallAndFinishesWithoutFrames()
+    // Each servant awaits its main-thread work its own way: through the shared hand-off, bare, or behind a refusal
+    // of its own that would otherwise write a line.
+    public static TheoryData<string> CallsWaitingForMainThread => ["NewGameObject", "GetIsRecording", "GetAllFields"];
+
+    [Theory]
+    [MemberData(nameof(CallsWaitingForMainThread))]
+    public async Task Destroy_WithCallWaitingForMainThread_EndsItUnavailableQuietlyAndFinishesWithoutFrames(string method)
     {
         var manager = NewManager();
         Engine.Frame();
@@ -120,19 +125,30 @@ public class ServiceManagerTests : EngineFixture
         var queued = SceneWork();
 
         // No frame from here on: the call's scene work stays queued.
-        var call = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel)
-            .NewGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = "never made" }).ResponseAsync;
+        Task call = method switch
+        {
+            "NewGameObject" => new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel)
+                .NewGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = "never made" }).ResponseAsync,
+            "GetIsRecording" => new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(channel).GetIsRecordingAsync(new Kelvo.Core.Empty()).ResponseAsync,
+            _ => new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(channel).GetAllFieldsAsync(new Kelvo.Core.Empty()).ResponseAsync,
+        };
         Bounded.Until(() => SceneWork() > queued, ServiceContainerTests.TestTimeout, "The call's scene work reaching the main-thread queue");
+        var before = Log.Lines.Count;
         Destroy(manager);
 
-        // Failed by the host, not cut off by the server's grace period (which would give Unavailable).
+        // Failed by the host with the stop's own status, not cut off by the server's grace period.
         var error = await Assert.ThrowsAsync<RpcException>(() => call);
-        Assert.Equal(StatusCode.Unknown, error.StatusCode);
+        Assert.Equal(StatusCode.Unavailable, error.StatusCode);
+        Assert.Equal("the device is stopping", error.Status.Detail);
         await manager.ShutdownCompletion.WaitAsync(ServiceContainerTests.TestTimeout);
         Assert.Null(ServiceManager.Server);
         var lines = Log.Infos().ToList();
         Assert.True(lines.IndexOf("ServiceContainer.ShutdownAsync successfully completed.") < lines.IndexOf("Shutdown of Kelvo.VornaSDK services completed successfully."), string.Join("\n", lines));
         Assert.Null(SceneObject.Find("never made"));
+        var failures = Log.Lines.Skip(before)
+            .Where(l => l.Level == LogLevel.Error || System.Text.RegularExpressions.Regex.IsMatch(l.Message, "fail|error|exception|unhandled|refused", System.Text.RegularExpressions.RegexOptions.IgnoreCase))
+            .Select(l => l.Level + ": " + l.Message);
+        Assert.Empty(failures);
     }
 
     [Fact]
@@ -177,9 +193,9 @@ public class ServiceManagerTests : EngineFixture
         ServiceManager.VornaThreadImp.FailPendingWork();
         host.Close();
 
-        var error = await Assert.ThrowsAsync<TaskSchedulerException>(() => work.Action);
-        Assert.IsType<OperationCanceledException>(error.InnerException);
-        await Assert.ThrowsAsync<TaskSchedulerException>(() => work.Function);
+        var error = await Assert.ThrowsAsync<VornaThread.StoppedException>(() => work.Action);
+        Assert.Equal(ServiceManager.VornaThreadImp.ClosedReason, error.Message);
+        await Assert.ThrowsAsync<VornaThread.StoppedException>(() => work.Function);
         Assert.False(ran);
         Assert.True(Log.Contains(LogLevel.Warning, "posted before closing"));
     }
