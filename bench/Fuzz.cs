@@ -34,6 +34,8 @@ internal static class Fuzz
     // The calls that ended after the device was asked to stop, by status and detail: what its peers saw of the stop.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> StopTally = new();
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> StopMethods = new();
+
     public static int Run(int seconds, int workers)
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
@@ -103,9 +105,14 @@ internal static class Fuzz
         Console.WriteLine("client-side failures: " + (clientFaults.IsEmpty ? "none" : string.Join(", ", clientFaults.OrderByDescending(p => p.Value).Select(p => p.Key + " " + p.Value.ToString(CultureInfo.InvariantCulture)))));
         if (Interlocked.Read(ref _stopSent) != long.MaxValue)
         {
-            // One line per status, detail and method, so a status the stop should never give names its calls.
-            Console.WriteLine("calls that ended after the stop request (status \"detail\" method: count):");
+            // One line per status and detail; the methods are named where the stop's own status, or Unknown, was seen.
+            Console.WriteLine("calls that ended after the stop request (status \"detail\": count):");
             foreach (var (key, count) in StopTally.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                Console.WriteLine("  " + key + ": " + count.ToString(CultureInfo.InvariantCulture));
+            }
+
+            foreach (var (key, count) in StopMethods.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 Console.WriteLine("  " + key + ": " + count.ToString(CultureInfo.InvariantCulture));
             }
@@ -164,7 +171,11 @@ internal static class Fuzz
             return;
         }
 
-        StopTally.AddOrUpdate(outcome + " " + method, 1, static (_, n) => n + 1);
+        StopTally.AddOrUpdate(outcome, 1, static (_, n) => n + 1);
+        if (outcome.StartsWith("Unknown", StringComparison.Ordinal) || outcome.Contains("the device is stopping", StringComparison.Ordinal))
+        {
+            StopMethods.AddOrUpdate(outcome + " in " + method, 1, static (_, n) => n + 1);
+        }
     }
 
     // Well-formed calls aimed at what the device holds: the objects the scene names, their components, the debug

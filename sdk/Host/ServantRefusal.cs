@@ -53,13 +53,16 @@ internal static class ServantRefusal
     /// <remarks>Unavailable tells the peer to try again elsewhere or later; the stop is ours, not a fault of its call.</remarks>
     public static RpcException Stopping() => Refusal(StatusCode.Unavailable, StoppingDetail);
 
-    /// <summary>True when <paramref name="failure"/> is the stop's refusal of main-thread work, however it was wrapped on the way.</summary>
+    /// <summary>
+    /// True when <paramref name="failure"/> is the stop's refusal of main-thread work, however it was wrapped on the
+    /// way, or the status <see cref="Stopping"/> already made of it.
+    /// </summary>
     /// <remarks>A wait for the task itself sees the refusal bare; a task's exception or a scheduler's may hold it inside.</remarks>
     public static bool IsStopping(Exception? failure)
     {
         for (var e = failure; e is not null; e = e.InnerException)
         {
-            if (e is VornaThread.StoppedException)
+            if (e is VornaThread.StoppedException or RpcException { StatusCode: StatusCode.Unavailable, Status.Detail: StoppingDetail })
             {
                 return true;
             }

@@ -107,7 +107,7 @@ public class ServiceManagerTests : EngineFixture
 
     // Each servant awaits its main-thread work its own way: through the shared hand-off, bare, or behind a refusal
     // of its own that would otherwise write a line.
-    public static TheoryData<string> CallsWaitingForMainThread => ["NewGameObject", "GetIsRecording", "GetAllFields"];
+    public static TheoryData<string> CallsWaitingForMainThread => ["NewGameObject", "GetIsRecording", "GetAllFields", "SetField"];
 
     [Theory]
     [MemberData(nameof(CallsWaitingForMainThread))]
@@ -130,7 +130,9 @@ public class ServiceManagerTests : EngineFixture
             "NewGameObject" => new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel)
                 .NewGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = "never made" }).ResponseAsync,
             "GetIsRecording" => new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(channel).GetIsRecordingAsync(new Kelvo.Core.Empty()).ResponseAsync,
-            _ => new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(channel).GetAllFieldsAsync(new Kelvo.Core.Empty()).ResponseAsync,
+            "GetAllFields" => new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(channel).GetAllFieldsAsync(new Kelvo.Core.Empty()).ResponseAsync,
+            _ => new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(channel)
+                .SetFieldAsync(new Kelvo.GRPC.DGS.FieldInfo { Category = "SkeletonConsumer", Name = "MaxPersons", Type = Kelvo.GRPC.DGS.FieldTypeEnum.Int32Type, Value = "1" }).ResponseAsync,
         };
         Bounded.Until(() => SceneWork() > queued, ServiceContainerTests.TestTimeout, "The call's scene work reaching the main-thread queue");
         var before = Log.Lines.Count;
