@@ -189,8 +189,10 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
         {
             if (--_streamCount == 0)
             {
+                // A start the device's stop refused never ran: there is nothing to stop.
+                var refused = ServantRefusal.IsStopping(_pendingStart?.Exception);
                 _pendingStart = null;
-                if (CameraService is { } service)
+                if (!refused && CameraService is { } service)
                 {
                     // Not awaited: the call is over, and the stop reports its own refusal.
                     _ = VornaThread.Invoke(service.StopStreaming);

@@ -99,8 +99,13 @@ public class HandSkeletonServiceAdapter : Kelvo.GRPC.DGS.HandSkeletonService.Han
             {
                 if (--_streamCount == 0)
                 {
+                    // A start the device's stop refused never ran: there is nothing to stop.
+                    if (!ServantRefusal.IsStopping(_pendingStart?.Exception))
+                    {
+                        _ = VornaThread.Invoke(service.StopStreaming);
+                    }
+
                     _pendingStart = null;
-                    _ = VornaThread.Invoke(service.StopStreaming);
                 }
             }
         }

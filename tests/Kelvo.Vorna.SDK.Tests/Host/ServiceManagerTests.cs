@@ -274,6 +274,73 @@ public class ServiceManagerTests : EngineFixture
     }
 
     [Fact]
+    public async Task Destroy_WithInProcessZud_WaitsForARemovalEventHeldBackBeforeTheZudStops()
+    {
+        var shared = ConfigLoader.Instance.Discovery;
+        var savedDiscoveryPort = shared.DiscoveryPort;
+        try
+        {
+            var manager = NewManagerWithLoopbackZud();
+            await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
+            var registry = manager.Zud!.RegistrationServer!.Service;
+            PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
+            var port = ServiceManager.Server!.Port;
+
+            // Subscribed before the shutdown's own watch, so this handler holds the removal back from it: until the
+            // container has stopped (when a stop that does not wait would begin at once) and for a while after, well
+            // inside the time the shutdown waits for the removal. The registration server's stop may begin only once
+            // the removal has been announced to everyone.
+            using var containerDone = new ManualResetEventSlim();
+            using var zudStopping = new ManualResetEventSlim();
+            var released = false;
+            bool? releasedAtStop = null;
+            var held = 0;
+            void OnLine(LogLevel level, string text)
+            {
+                if (text == "ServiceContainer.ShutdownAsync successfully completed.")
+                {
+                    containerDone.Set();
+                }
+                else if (text == "Stopping ZUD...")
+                {
+                    releasedAtStop ??= Volatile.Read(ref released);
+                    zudStopping.Set();
+                }
+            }
+
+            void HoldRemoval(object? sender, ComponentChangedEventArgs e)
+            {
+                if (e.Type != Kelvo.GRPC.ZUD.ComponentChangedType.ComponentRemoved || !e.Components.Any(c => c.Port == port))
+                {
+                    return;
+                }
+
+                held++;
+                containerDone.Wait(ServiceContainerTests.TestTimeout);
+                zudStopping.Wait(TimeSpan.FromMilliseconds(ServiceManager.UnpublishWaitMilliseconds / 2));
+                Volatile.Write(ref released, true);
+            }
+
+            EngineLog.MessageLogged += OnLine;
+            registry.CollectionChanged += HoldRemoval;
+
+            Destroy(manager);
+            await Bounded.WaitAsync(manager.ShutdownCompletion, ServiceContainerTests.TestTimeout, "The service host's shutdown");
+            EngineLog.MessageLogged -= OnLine;
+            registry.CollectionChanged -= HoldRemoval;
+
+            Assert.Equal(1, held);
+            Assert.True(containerDone.IsSet);
+            Assert.True(releasedAtStop, "The registration server's stop began before the device's removal had been announced.");
+            Assert.Equal("Shutdown of Kelvo.VornaSDK services completed successfully.", Log.Infos().Last(l => l.StartsWith("Shutdown of", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            shared.DiscoveryPort = savedDiscoveryPort;
+        }
+    }
+
+    [Fact]
     public async Task Destroy_WhileTheZudProbes_EndsTheStartBeforeTheLastLine()
     {
         var shared = ConfigLoader.Instance.Discovery;

@@ -60,4 +60,63 @@ public class HandSkeletonServiceAdapterTests
         Assert.Equal(StatusCode.Unknown, error.StatusCode);
         Assert.Equal("Exception was thrown by handler.", error.Status.Detail);
     }
+
+    [Fact]
+    public async Task StartStreaming_StartRefusedByTheStop_EndsWithTheStopAndPostsNoStop()
+    {
+        var dispatcher = new TestDispatcher();
+        var service = new CountingHands();
+        var adapter = new HandSkeletonServiceAdapter(service);
+
+        // Served from a worker, so the start waits in the main thread's queue until the stop fails it.
+        var call = Task.Run(() => adapter.StartStreaming(new Empty(), null!, new IdleCallContext()));
+        Kelvo.Testing.Bounded.Until(() => VornaThread.QueueCount > 0, TestDispatcher.Timeout, "The stream's start reaching the main-thread queue");
+        TestDispatcher.Fail("stopping");
+
+        await Assert.ThrowsAsync<VornaThread.StoppedException>(() => call);
+        Assert.Equal(0, VornaThread.QueueCount);
+        dispatcher.DrainAll();
+        Assert.Equal((0, 0), (service.Starts, service.Stops));
+        Assert.Empty(dispatcher.Recorded.At("Error"));
+    }
+
+    private sealed class CountingHands : IHandSkeletonService
+    {
+        public int Starts { get; private set; }
+
+        public int Stops { get; private set; }
+
+        public System.Collections.Concurrent.BlockingCollection<TwoHandsInfoResponse>? GetStream() => null;
+
+        public void StartStreaming() => Starts++;
+
+        public void StopStreaming() => Stops++;
+    }
+
+    private sealed class IdleCallContext : ServerCallContext
+    {
+        protected override string MethodCore => "StartStreaming";
+
+        protected override string HostCore => "127.0.0.1";
+
+        protected override string PeerCore => "ipv4:127.0.0.1:1";
+
+        protected override DateTime DeadlineCore => DateTime.MaxValue;
+
+        protected override Metadata RequestHeadersCore { get; } = [];
+
+        protected override CancellationToken CancellationTokenCore => CancellationToken.None;
+
+        protected override Metadata ResponseTrailersCore { get; } = [];
+
+        protected override Status StatusCore { get; set; }
+
+        protected override WriteOptions? WriteOptionsCore { get; set; }
+
+        protected override AuthContext AuthContextCore => new(null, []);
+
+        protected override ContextPropagationToken CreatePropagationTokenCore(ContextPropagationOptions? options) => throw new NotSupportedException();
+
+        protected override Task WriteResponseHeadersAsyncCore(Metadata responseHeaders) => Task.CompletedTask;
+    }
 }
