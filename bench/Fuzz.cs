@@ -66,28 +66,29 @@ internal static class Fuzz
             while (!stop.IsCancellationRequested)
             {
                 var method = methods[random.Next(methods.Length)];
+                var mutated = new System.Runtime.CompilerServices.StrongBox<bool>();
                 try
                 {
-                    await CallAsync(channel.CreateCallInvoker(), method, random).ConfigureAwait(false);
+                    await CallAsync(channel.CreateCallInvoker(), method, random, mutated).ConfigureAwait(false);
                     statuses.AddOrUpdate(StatusCode.OK, 1, static (_, n) => n + 1);
-                    CountIfAfterStop(method.FullName, StatusCode.OK.ToString());
+                    CountIfAfterStop(method.FullName, StatusCode.OK.ToString(), mutated.Value);
                 }
                 catch (RpcException e)
                 {
                     statuses.AddOrUpdate(e.StatusCode, 1, static (_, n) => n + 1);
-                    CountIfAfterStop(method.FullName, e);
+                    CountIfAfterStop(method.FullName, e, mutated.Value);
                     Interlocked.Increment(ref failed);
                 }
                 catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
                 {
-                    CountIfAfterStop(method.FullName, e.GetType().Name);
+                    CountIfAfterStop(method.FullName, e.GetType().Name, mutated.Value);
                     Interlocked.Increment(ref failed);
                 }
                 catch (Exception e)
                 {
                     // What a standard client cannot even read (a status detail past its header limit) is a finding too.
                     clientFaults.AddOrUpdate(e.GetType().Name, 1, static (_, n) => n + 1);
-                    CountIfAfterStop(method.FullName, e.GetType().Name);
+                    CountIfAfterStop(method.FullName, e.GetType().Name, mutated.Value);
                     Interlocked.Increment(ref failed);
                 }
 
@@ -119,6 +120,9 @@ internal static class Fuzz
 
             var byStatus = StopTally.GroupBy(p => p.Key.Split(' ')[0]).Select(g => g.Key + " " + g.Sum(p => p.Value).ToString(CultureInfo.InvariantCulture));
             Console.WriteLine("stop's calls by status: " + (StopTally.IsEmpty ? "none" : string.Join(", ", byStatus)));
+            var intact = StopTally.Where(p => !p.Key.EndsWith("(mutated request)", StringComparison.Ordinal))
+                .GroupBy(p => p.Key.Split(' ')[0]).Select(g => g.Key + " " + g.Sum(p => p.Value).ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine("stop's calls by status, requests that were not mutated: " + string.Join(", ", intact));
             return 0;
         }
 
@@ -161,16 +165,23 @@ internal static class Fuzz
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
-    private static void CountIfAfterStop(string method, RpcException e) =>
-        CountIfAfterStop(method, e.StatusCode + " \"" + LogTextPrefix(e.Status.Detail, 60) + "\"");
+    private static void CountIfAfterStop(string method, RpcException e, bool mutated = false)
+    {
+        if (Interlocked.Read(ref _stopSent) != long.MaxValue)
+        {
+            CountIfAfterStop(method, e.StatusCode + " \"" + LogTextPrefix(e.Status.Detail, 60) + "\"", mutated);
+        }
+    }
 
-    private static void CountIfAfterStop(string method, string outcome)
+    // A mutated request may not parse at all; the server refuses it before any of the device's code sees it.
+    private static void CountIfAfterStop(string method, string outcome, bool mutated = false)
     {
         if (Interlocked.Read(ref _stopSent) == long.MaxValue)
         {
             return;
         }
 
+        outcome += mutated ? " (mutated request)" : string.Empty;
         StopTally.AddOrUpdate(outcome, 1, static (_, n) => n + 1);
         if (outcome.StartsWith("Unknown", StringComparison.Ordinal) || outcome.Contains("the device is stopping", StringComparison.Ordinal))
         {
@@ -292,7 +303,7 @@ internal static class Fuzz
         throw new InvalidOperationException("No device registered at 127.0.0.1:1501.");
     }
 
-    private static async Task CallAsync(CallInvoker invoker, MethodDescriptor m, Random random)
+    private static async Task CallAsync(CallInvoker invoker, MethodDescriptor m, Random random, System.Runtime.CompilerServices.StrongBox<bool> mutated)
     {
         var type = (m.IsClientStreaming, m.IsServerStreaming) switch
         {
@@ -306,10 +317,10 @@ internal static class Fuzz
         switch (type)
         {
             case MethodType.Unary:
-                await invoker.AsyncUnaryCall(method, null, options, Request(m.InputType, random)).ResponseAsync.ConfigureAwait(false);
+                await invoker.AsyncUnaryCall(method, null, options, Request(m.InputType, random, mutated)).ResponseAsync.ConfigureAwait(false);
                 break;
             case MethodType.ServerStreaming:
-                using (var call = invoker.AsyncServerStreamingCall(method, null, options, Request(m.InputType, random)))
+                using (var call = invoker.AsyncServerStreamingCall(method, null, options, Request(m.InputType, random, mutated)))
                 {
                     for (var i = 0; i < 3 && await call.ResponseStream.MoveNext().ConfigureAwait(false); i++)
                     {
@@ -322,7 +333,7 @@ internal static class Fuzz
                 {
                     for (var i = random.Next(4); i > 0; i--)
                     {
-                        await call.RequestStream.WriteAsync(Request(m.InputType, random)).ConfigureAwait(false);
+                        await call.RequestStream.WriteAsync(Request(m.InputType, random, mutated)).ConfigureAwait(false);
                     }
 
                     await call.RequestStream.CompleteAsync().ConfigureAwait(false);
@@ -333,7 +344,7 @@ internal static class Fuzz
             default:
                 using (var call = invoker.AsyncDuplexStreamingCall(method, null, options))
                 {
-                    await call.RequestStream.WriteAsync(Request(m.InputType, random)).ConfigureAwait(false);
+                    await call.RequestStream.WriteAsync(Request(m.InputType, random, mutated)).ConfigureAwait(false);
                     await call.RequestStream.CompleteAsync().ConfigureAwait(false);
                     for (var i = 0; i < 3 && await call.ResponseStream.MoveNext().ConfigureAwait(false); i++)
                     {
@@ -345,7 +356,7 @@ internal static class Fuzz
     }
 
     // A random message of the type, serialised; one in four is then mutated byte by byte.
-    private static byte[] Request(MessageDescriptor type, Random random)
+    private static byte[] Request(MessageDescriptor type, Random random, System.Runtime.CompilerServices.StrongBox<bool> mutated)
     {
         var bytes = RandomMessage(type, random, 0).ToByteArray();
         if (bytes.Length == 0 || random.Next(4) != 0)
@@ -353,6 +364,7 @@ internal static class Fuzz
             return bytes;
         }
 
+        mutated.Value = true;
         for (var i = random.Next(1, 4); i > 0; i--)
         {
             bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
