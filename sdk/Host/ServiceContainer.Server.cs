@@ -135,8 +135,8 @@ public partial class ServiceContainer
         // Mapped by each servant's own type, in adapter order, so a derived servant serves its overrides.
         _server = GrpcServerHost.Start(options, map =>
         {
-            // One instance for every call; the servants' stop flag says when the host's stop has begun.
-            map.AddSingleton(new StoppingInterceptor(() => _vornaServiceAdapter.HostStopping));
+            // One instance for every call: it holds no state.
+            map.AddSingleton(new StoppingInterceptor());
             map.Register(static services => services.Configure<Grpc.AspNetCore.Server.GrpcServiceOptions>(
                 static grpc => grpc.Interceptors.Add<StoppingInterceptor>()));
             foreach (var adapter in _adapters)

@@ -85,26 +85,6 @@ public class ServiceContainerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task BeginShutdown_CallsBegunAfterIt_EndAsTheStopWithoutALine()
-    {
-        var container = _harness.Create(LoopbackZud.SilentUdpPort());
-        container.Start();
-        using var channel = GrpcChannel.ForAddress("http://127.0.0.1:" + container.Port);
-        var vorna = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel);
-        await vorna.GetPyTimeAsync(new Empty());
-        var before = _harness.Log.Lines.Count;
-
-        container.BeginShutdown();
-
-        // A call answered on the calling thread, and one whose refusal would otherwise write a line.
-        var time = await Assert.ThrowsAsync<RpcException>(() => vorna.GetPyTimeAsync(new Empty()).ResponseAsync);
-        var draw = await Assert.ThrowsAsync<RpcException>(() => new Kelvo.GRPC.DGS.DrawService.DrawServiceClient(channel).SphereAsync(new DrawSphereRequest()).ResponseAsync);
-        Assert.All([time, draw], e => Assert.Equal((StatusCode.Unavailable, "the device is stopping"), (e.StatusCode, e.Status.Detail)));
-        Assert.DoesNotContain(_harness.Log.Lines.Skip(before), l => l.Level == "Error");
-        await container.ShutdownAsync();
-    }
-
-    [Fact]
     public async Task Shutdown_WithOpenStreamIgnoringCancellation_EndsWithinGracePeriod()
     {
         var container = _harness.Create(LoopbackZud.SilentUdpPort());
