@@ -26,6 +26,16 @@ internal static class Fuzz
     private static readonly Marshaller<byte[]> Raw = Marshallers.Create(static (byte[] b) => b, static b => b);
     private static readonly TimeSpan Deadline = TimeSpan.FromMilliseconds(500);
 
+    // How long the fuzz goes on after it has stopped the device, in seconds: long enough for the stop's calls to end.
+    private const int AfterStopSeconds = 5;
+
+    private static long _stopSent = long.MaxValue;
+
+    // The calls that ended after the device was asked to stop, by status and detail: what its peers saw of the stop.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> StopTally = new();
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> StopMethods = new();
+
     public static int Run(int seconds, int workers)
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
@@ -35,6 +45,14 @@ internal static class Fuzz
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => EndEarly(c, stop));
         var device = FindDevice(TimeSpan.FromSeconds(60));
         Console.WriteLine("fuzzing device at " + device + " for " + seconds.ToString(CultureInfo.InvariantCulture) + " s with " + workers.ToString(CultureInfo.InvariantCulture) + " workers");
+
+        // FUZZ_STOP_PID and FUZZ_STOP_AFTER (seconds) ask the device to stop (Ctrl+C) while the fuzz calls it.
+        var stopper = Environment.GetEnvironmentVariable("FUZZ_STOP_PID") is { Length: > 0 } pidText
+            ? Task.Run(() => StopDeviceAsync(
+                int.Parse(pidText, CultureInfo.InvariantCulture),
+                double.Parse(Environment.GetEnvironmentVariable("FUZZ_STOP_AFTER") ?? "10", CultureInfo.InvariantCulture),
+                stop))
+            : Task.CompletedTask;
 
         var source = StartVisionSource(stop.Token);
         using var channel = GrpcChannel.ForAddress("http://" + device, new GrpcChannelOptions { MaxReceiveMessageSize = 16 << 20 });
@@ -52,24 +70,29 @@ internal static class Fuzz
             while (!stop.IsCancellationRequested)
             {
                 var method = methods[random.Next(methods.Length)];
+                var mutated = new System.Runtime.CompilerServices.StrongBox<bool>();
                 try
                 {
-                    await CallAsync(channel.CreateCallInvoker(), method, random).ConfigureAwait(false);
+                    await CallAsync(channel.CreateCallInvoker(), method, random, mutated).ConfigureAwait(false);
                     statuses.AddOrUpdate(StatusCode.OK, 1, static (_, n) => n + 1);
+                    CountIfAfterStop(method.FullName, StatusCode.OK.ToString(), mutated.Value);
                 }
                 catch (RpcException e)
                 {
                     statuses.AddOrUpdate(e.StatusCode, 1, static (_, n) => n + 1);
+                    CountIfAfterStop(method.FullName, e, mutated.Value);
                     Interlocked.Increment(ref failed);
                 }
                 catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
                 {
+                    CountIfAfterStop(method.FullName, e.GetType().Name, mutated.Value);
                     Interlocked.Increment(ref failed);
                 }
                 catch (Exception e)
                 {
                     // What a standard client cannot even read (a status detail past its header limit) is a finding too.
                     clientFaults.AddOrUpdate(e.GetType().Name, 1, static (_, n) => n + 1);
+                    CountIfAfterStop(method.FullName, e.GetType().Name, mutated.Value);
                     Interlocked.Increment(ref failed);
                 }
 
@@ -81,9 +104,32 @@ internal static class Fuzz
         Task.WhenAll(tasks).GetAwaiter().GetResult();
         var evilCalls = evil.GetAwaiter().GetResult();
         source.GetAwaiter().GetResult();
+        stopper.GetAwaiter().GetResult();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "device calls: {0} random or mutated ({1} refused or failed), {2} structured", calls, failed, evilCalls));
         Console.WriteLine("statuses: " + string.Join(", ", statuses.OrderByDescending(p => p.Value).Select(p => p.Key + " " + p.Value.ToString(CultureInfo.InvariantCulture))));
         Console.WriteLine("client-side failures: " + (clientFaults.IsEmpty ? "none" : string.Join(", ", clientFaults.OrderByDescending(p => p.Value).Select(p => p.Key + " " + p.Value.ToString(CultureInfo.InvariantCulture)))));
+        if (Interlocked.Read(ref _stopSent) != long.MaxValue)
+        {
+            // One line per status and detail; the methods are named where the stop's own status, or Unknown, was seen.
+            Console.WriteLine("calls that ended after the stop request (status \"detail\": count):");
+            foreach (var (key, count) in StopTally.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                Console.WriteLine("  " + key + ": " + count.ToString(CultureInfo.InvariantCulture));
+            }
+
+            foreach (var (key, count) in StopMethods.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                Console.WriteLine("  " + key + ": " + count.ToString(CultureInfo.InvariantCulture));
+            }
+
+            var byStatus = StopTally.GroupBy(p => p.Key.Split(' ')[0]).Select(g => g.Key + " " + g.Sum(p => p.Value).ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine("stop's calls by status: " + (StopTally.IsEmpty ? "none" : string.Join(", ", byStatus)));
+            var intact = StopTally.Where(p => !p.Key.EndsWith("(mutated request)", StringComparison.Ordinal))
+                .GroupBy(p => p.Key.Split(' ')[0]).Select(g => g.Key + " " + g.Sum(p => p.Value).ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine("stop's calls by status, requests that were not mutated: " + string.Join(", ", intact));
+            return 0;
+        }
+
         var alive = Probe(channel);
         Console.WriteLine("after the fuzz: " + alive);
         return 0;
@@ -93,6 +139,64 @@ internal static class Fuzz
     {
         context.Cancel = true;
         stop.Cancel();
+    }
+
+    // "structured vorna.GetComponentAsync" out of the call's source text; only worked out after the stop.
+    private static string StructuredName(string call)
+    {
+        if (Interlocked.Read(ref _stopSent) == long.MaxValue)
+        {
+            return string.Empty;
+        }
+
+        var m = System.Text.RegularExpressions.Regex.Match(call, @"\b(vorna|debug|camera)\.(\w+)");
+        return "structured " + (m.Success ? m.Value : "call");
+    }
+
+    // Sends Ctrl+C (SIGINT) to the device's process after the given time, then lets the fuzz go on a little while.
+    private static async Task StopDeviceAsync(int pid, double afterSeconds, CancellationTokenSource fuzz)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(afterSeconds), fuzz.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        Interlocked.Exchange(ref _stopSent, System.Diagnostics.Stopwatch.GetTimestamp());
+        Console.WriteLine("stop request (SIGINT) sent to " + pid.ToString(CultureInfo.InvariantCulture) + (SendSignal(pid, SignalInterrupt) == 0 ? string.Empty : " (failed)"));
+        fuzz.CancelAfter(TimeSpan.FromSeconds(AfterStopSeconds));
+    }
+
+    private const int SignalInterrupt = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static void CountIfAfterStop(string method, RpcException e, bool mutated = false)
+    {
+        if (Interlocked.Read(ref _stopSent) != long.MaxValue)
+        {
+            CountIfAfterStop(method, e.StatusCode + " \"" + LogTextPrefix(e.Status.Detail, 60) + "\"", mutated);
+        }
+    }
+
+    // A mutated request may not parse at all; the server refuses it before any of the device's code sees it.
+    private static void CountIfAfterStop(string method, string outcome, bool mutated = false)
+    {
+        if (Interlocked.Read(ref _stopSent) == long.MaxValue)
+        {
+            return;
+        }
+
+        outcome += mutated ? " (mutated request)" : string.Empty;
+        StopTally.AddOrUpdate(outcome, 1, static (_, n) => n + 1);
+        if (outcome.StartsWith("Unknown", StringComparison.Ordinal) || outcome.Contains("the device is stopping", StringComparison.Ordinal))
+        {
+            StopMethods.AddOrUpdate(outcome + " in " + method, 1, static (_, n) => n + 1);
+        }
     }
 
     // Well-formed calls aimed at what the device holds: the objects the scene names, their components, the debug
@@ -114,20 +218,23 @@ internal static class Fuzz
         byte[][] values = [[], BitConverter.GetBytes(1_000_000), BitConverter.GetBytes(float.NaN), BitConverter.GetBytes(3e38f), BitConverter.GetBytes(-3e38f), System.Text.Encoding.UTF8.GetBytes("Untagged"), new byte[12], new byte[16], new byte[70_000]];
         string[] debugValues = ["3e38", "-3e38", "NaN", "1e308", "0", "-1", "1000000", new string('9', 400)];
         long calls = 0;
-        async Task Call(Func<CallOptions, Task> call)
+        async Task Call(Func<CallOptions, Task> call, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(call))] string what = "")
         {
             try
             {
                 await call(new CallOptions(deadline: DateTime.UtcNow + Deadline, cancellationToken: stop)).ConfigureAwait(false);
                 statuses.AddOrUpdate(StatusCode.OK, 1, static (_, n) => n + 1);
+                CountIfAfterStop(StructuredName(what), StatusCode.OK.ToString());
             }
             catch (RpcException e)
             {
                 statuses.AddOrUpdate(e.StatusCode, 1, static (_, n) => n + 1);
+                CountIfAfterStop(StructuredName(what), e);
             }
             catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
             {
                 clientFaults.AddOrUpdate(e.GetType().Name, 1, static (_, n) => n + 1);
+                CountIfAfterStop(StructuredName(what), e.GetType().Name);
             }
             catch (OperationCanceledException)
             {
@@ -179,7 +286,7 @@ internal static class Fuzz
         }
     }
 
-    private static string LogTextPrefix(string text) => text.Length <= 120 ? text : text[..120] + "...";
+    private static string LogTextPrefix(string text, int length = 120) => text.Length <= length ? text : text[..length] + "...";
 
     internal static string FindDevice(TimeSpan within, ComponentType type = ComponentType.DeviceComponent)
     {
@@ -206,7 +313,7 @@ internal static class Fuzz
         throw new InvalidOperationException("No device registered at 127.0.0.1:1501.");
     }
 
-    private static async Task CallAsync(CallInvoker invoker, MethodDescriptor m, Random random)
+    private static async Task CallAsync(CallInvoker invoker, MethodDescriptor m, Random random, System.Runtime.CompilerServices.StrongBox<bool> mutated)
     {
         var type = (m.IsClientStreaming, m.IsServerStreaming) switch
         {
@@ -220,10 +327,10 @@ internal static class Fuzz
         switch (type)
         {
             case MethodType.Unary:
-                await invoker.AsyncUnaryCall(method, null, options, Request(m.InputType, random)).ResponseAsync.ConfigureAwait(false);
+                await invoker.AsyncUnaryCall(method, null, options, Request(m.InputType, random, mutated)).ResponseAsync.ConfigureAwait(false);
                 break;
             case MethodType.ServerStreaming:
-                using (var call = invoker.AsyncServerStreamingCall(method, null, options, Request(m.InputType, random)))
+                using (var call = invoker.AsyncServerStreamingCall(method, null, options, Request(m.InputType, random, mutated)))
                 {
                     for (var i = 0; i < 3 && await call.ResponseStream.MoveNext().ConfigureAwait(false); i++)
                     {
@@ -236,7 +343,7 @@ internal static class Fuzz
                 {
                     for (var i = random.Next(4); i > 0; i--)
                     {
-                        await call.RequestStream.WriteAsync(Request(m.InputType, random)).ConfigureAwait(false);
+                        await call.RequestStream.WriteAsync(Request(m.InputType, random, mutated)).ConfigureAwait(false);
                     }
 
                     await call.RequestStream.CompleteAsync().ConfigureAwait(false);
@@ -247,7 +354,7 @@ internal static class Fuzz
             default:
                 using (var call = invoker.AsyncDuplexStreamingCall(method, null, options))
                 {
-                    await call.RequestStream.WriteAsync(Request(m.InputType, random)).ConfigureAwait(false);
+                    await call.RequestStream.WriteAsync(Request(m.InputType, random, mutated)).ConfigureAwait(false);
                     await call.RequestStream.CompleteAsync().ConfigureAwait(false);
                     for (var i = 0; i < 3 && await call.ResponseStream.MoveNext().ConfigureAwait(false); i++)
                     {
@@ -259,7 +366,7 @@ internal static class Fuzz
     }
 
     // A random message of the type, serialised; one in four is then mutated byte by byte.
-    private static byte[] Request(MessageDescriptor type, Random random)
+    private static byte[] Request(MessageDescriptor type, Random random, System.Runtime.CompilerServices.StrongBox<bool> mutated)
     {
         var bytes = RandomMessage(type, random, 0).ToByteArray();
         if (bytes.Length == 0 || random.Next(4) != 0)
@@ -267,6 +374,7 @@ internal static class Fuzz
             return bytes;
         }
 
+        mutated.Value = true;
         for (var i = random.Next(1, 4); i > 0; i--)
         {
             bytes[random.Next(bytes.Length)] = (byte)random.Next(256);

@@ -91,13 +91,13 @@ public abstract partial class VornaThread
     private static Task EnqueueOrRun(ConcurrentQueue<Task> queue, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return EnqueueOrRun(queue, new Task(action));
+        return EnqueueOrRun(queue, new Task(RunAction, action));
     }
 
     private static Task<T> EnqueueOrRun<T>(ConcurrentQueue<Task> queue, Func<T> function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        return EnqueueOrRun(queue, new Task<T>(function));
+        return EnqueueOrRun(queue, new Task<T>(RunFunction<T>, function));
     }
 
     private static TTask EnqueueOrRun<TTask>(ConcurrentQueue<Task> queue, TTask task) where TTask : Task

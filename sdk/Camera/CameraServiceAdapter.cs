@@ -66,7 +66,7 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
                 await start.WaitAsync(context.CancellationToken).ConfigureAwait(false);
                 feed = service.GetFeed();
             }
-            catch (Exception e)
+            catch (Exception e) when (!ServantRefusal.IsStopping(e))
             {
                 CameraLog.Sink.Error(e.Message);
                 return;
@@ -180,8 +180,10 @@ public partial class CameraServiceAdapter : Kelvo.GRPC.DGS.CameraService.CameraS
         {
             if (--_streamCount == 0)
             {
+                // A start the device's stop refused never ran: there is nothing to stop.
+                var refused = ServantRefusal.IsStopping(_pendingStart?.Exception);
                 _pendingStart = null;
-                if (CameraService is { } service)
+                if (!refused && CameraService is { } service)
                 {
                     // Not awaited: the call is over, and the stop reports its own refusal.
                     _ = VornaThread.Invoke(service.StopStreaming);

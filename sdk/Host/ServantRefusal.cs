@@ -14,7 +14,8 @@ namespace Kelvo.Vorna.SDK;
 /// <remarks>
 /// Outside text goes into a detail only through <see cref="Quote"/>, and every detail is cut to
 /// <see cref="MaxDetailLength"/>: a status that echoes a long name overflows the client's metadata limit and
-/// the peer then sees ResourceExhausted in place of the refusal. Any thread.
+/// the peer then sees ResourceExhausted in place of the refusal. Work the device's stop refused ends its call as
+/// <see cref="Stopping"/>, never as a failed handler. Any thread.
 /// </remarks>
 internal static class ServantRefusal
 {
@@ -45,6 +46,36 @@ internal static class ServantRefusal
     /// <summary>Outside text as a refusal quotes it: at most a short prefix and its length.</summary>
     public static string Quote(string? text) => LogText.Quote(text);
 
+    /// <summary>The detail of a call that the device's own stop ended; 'the device is stopping'.</summary>
+    public const string StoppingDetail = "the device is stopping";
+
+    /// <summary>The exception that ends a call the device's stop ended: Unavailable, <see cref="StoppingDetail"/>.</summary>
+    /// <remarks>Unavailable tells the peer to try again elsewhere or later; the stop is ours, not a fault of its call.</remarks>
+    public static RpcException Stopping() => Refusal(StatusCode.Unavailable, StoppingDetail);
+
+    /// <summary>
+    /// True when <paramref name="failure"/> is the stop's refusal of main-thread work, however it was wrapped on the
+    /// way, or the status <see cref="Stopping"/> already made of it.
+    /// </summary>
+    /// <remarks>A wait for the task itself sees the refusal bare; a task's exception or a scheduler's may hold it inside.</remarks>
+    public static bool IsStopping(Exception? failure)
+    {
+        for (var e = failure; e is not null; e = e.InnerException)
+        {
+            if (e is VornaThread.StoppedException or RpcException { StatusCode: StatusCode.Unavailable, Status.Detail: StoppingDetail })
+            {
+                return true;
+            }
+
+            if (e is not (AggregateException { InnerExceptions.Count: 1 } or TaskSchedulerException))
+            {
+                return false;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The status a deliberate check of the system's own code stands for, or null for any other failure.</summary>
     /// <remarks>
     /// The engine-side services throw with fixed types inside the scene (no such id, a malformed argument, a state
@@ -55,6 +86,11 @@ internal static class ServantRefusal
     /// </remarks>
     public static RpcException? FromServiceFailure(Exception failure)
     {
+        if (IsStopping(failure))
+        {
+            return Stopping();
+        }
+
         var code = failure switch
         {
             KeyNotFoundException => StatusCode.NotFound,

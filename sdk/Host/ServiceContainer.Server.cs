@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvo.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvo.Vorna.SDK;
@@ -134,6 +135,10 @@ public partial class ServiceContainer
         // Mapped by each servant's own type, in adapter order, so a derived servant serves its overrides.
         _server = GrpcServerHost.Start(options, map =>
         {
+            // One instance for every call: it holds no state.
+            map.AddSingleton(new StoppingInterceptor());
+            map.Register(static services => services.Configure<Grpc.AspNetCore.Server.GrpcServiceOptions>(
+                static grpc => grpc.Interceptors.Add<StoppingInterceptor>()));
             foreach (var adapter in _adapters)
             {
                 map.MapByRuntimeType(adapter);

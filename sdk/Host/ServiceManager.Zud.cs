@@ -19,6 +19,9 @@ public partial class ServiceManager
     private volatile bool _shuttingDown;
     private volatile Task _zudStart = Task.CompletedTask;
 
+    // The removal of the device's record from the in-process registration server, watched from the stop's first step.
+    private Task? _unpublished;
+
     /// <summary>Settings of the next in-process registration server; null (the default) builds them from <see cref="DiscoveryTargetAddresses"/>.</summary>
     internal ZudOptions? ZudOptions { get; set; }
 
@@ -52,9 +55,14 @@ public partial class ServiceManager
     /// </summary>
     public void BeginShutdown()
     {
+        // Watched before the container's stop begins: that stop ends the device's keep-alive at once, and the removal
+        // it brings could otherwise leave the registry before the watch, which would then find the record gone while
+        // the registry is still announcing its removal.
+        var server = Server;
+        _unpublished ??= WatchForUnpublishAsync(server);
         _shuttingDown = true;
         _zud?.BeginStop();
-        Server?.BeginShutdown();
+        server?.BeginShutdown();
     }
 
     /// <summary>

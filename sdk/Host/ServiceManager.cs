@@ -230,7 +230,7 @@ public partial class ServiceManager : Singleton<ServiceManager>
         // the closing line and the unpublishing follow when the shutdown has completed.
         var host = EnsureDispatcherHost();
         host.Close();
-        var unpublished = WatchForUnpublishAsync(server);
+        var unpublished = _unpublished ?? Task.CompletedTask;
         ShutdownCompletion = ShutdownAfterDestroyAsync(server, host, () => StopZudAfterUnpublishAsync(unpublished));
     }
 

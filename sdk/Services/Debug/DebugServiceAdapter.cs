@@ -149,6 +149,12 @@ public class DebugServiceAdapter : DebugService.DebugServiceBase, IAdapter
 
     private static RpcException Refused(Exception cause)
     {
+        // The device's own stop is no refusal of the peer's call: it ends the call with its status, and no line.
+        if (ServantRefusal.IsStopping(cause))
+        {
+            return ServantRefusal.Stopping();
+        }
+
         // A refusal tells the peer why; any other failure keeps its reason for the log.
         var refusal = cause as RpcException ?? ServantRefusal.FromServiceFailure(cause);
         Sink.Warning("DebugServiceAdapter refused a call: " + (refusal?.Status.Detail ?? LogText.Quote(cause.Message, ServantRefusal.MaxDetailLength)));

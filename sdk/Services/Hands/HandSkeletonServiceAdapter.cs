@@ -48,7 +48,10 @@ public class HandSkeletonServiceAdapter : Kelvo.GRPC.DGS.HandSkeletonService.Han
     }
 
     /// <inheritdoc />
-    /// <remarks>Ends with status OK however the stream ends; fails (Unknown) only when the scene has no hand service.</remarks>
+    /// <remarks>
+    /// Ends with status OK however the stream ends; fails (Unknown) only when the scene has no hand service, and ends
+    /// Unavailable when the device's stop refused its start.
+    /// </remarks>
     public override async Task StartStreaming(Empty request, IServerStreamWriter<TwoHandsInfoResponse> responseStream, ServerCallContext context)
     {
         this.Log(request);
@@ -86,7 +89,7 @@ public class HandSkeletonServiceAdapter : Kelvo.GRPC.DGS.HandSkeletonService.Han
                 Sink.Warning("Hand skeleton stream closed on client side.");
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (!ServantRefusal.IsStopping(e))
         {
             Sink.Error("HandSkeletonServiceAdapter.StartStreaming failed: " + e.Message);
         }
@@ -96,8 +99,13 @@ public class HandSkeletonServiceAdapter : Kelvo.GRPC.DGS.HandSkeletonService.Han
             {
                 if (--_streamCount == 0)
                 {
+                    // A start the device's stop refused never ran: there is nothing to stop.
+                    if (!ServantRefusal.IsStopping(_pendingStart?.Exception))
+                    {
+                        _ = VornaThread.Invoke(service.StopStreaming);
+                    }
+
                     _pendingStart = null;
-                    _ = VornaThread.Invoke(service.StopStreaming);
                 }
             }
         }

@@ -108,7 +108,7 @@ public partial class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderS
 
             Sink.Info("Camera " + key + " stream closed.");
         }
-        catch (Exception e)
+        catch (Exception e) when (!ServantRefusal.IsStopping(e))
         {
             Sink.Error("RenderServiceAdapter.StartRendering(" + key + "). Throw exception: " + e.Message);
         }

@@ -24,6 +24,8 @@ internal sealed class TestDispatcher : VornaThread
 
     public void Late() => LateUpdate();
 
+    public static int Fail(string reason) => FailPending(reason);
+
     public void DrainAll()
     {
         FixedUpdate();

@@ -151,6 +151,29 @@ public sealed class VornaThreadTests
     }
 
     [Fact]
+    public async Task FailPending_EndsQueuedWorkUnrunWithTheStopItself_AndRefusesNothingElse()
+    {
+        var ran = false;
+        var (action, function) = TestDispatcher.OnWorker(() => (VornaThread.Invoke(() => ran = true), VornaThread.Invoke(() => 42)));
+
+        // A waiter resuming inline on the failing thread may post again; that work is not part of the refusal.
+        var reposted = action.ContinueWith(_ => VornaThread.Invoke(() => 7), TaskContinuationOptions.ExecuteSynchronously).Unwrap();
+        var failed = TestDispatcher.Fail("the host is going away");
+
+        Assert.Equal(2, failed);
+        var error = await Assert.ThrowsAsync<VornaThread.StoppedException>(() => action);
+        Assert.Equal("the host is going away", error.Message);
+        Assert.IsAssignableFrom<OperationCanceledException>(error);
+        await Assert.ThrowsAsync<VornaThread.StoppedException>(() => function);
+        Assert.False(ran);
+        Assert.Equal(7, await reposted);
+
+        var later = TestDispatcher.OnWorker(() => VornaThread.Invoke(() => 42));
+        _dispatcher.DrainAll();
+        Assert.Equal(42, await later);
+    }
+
+    [Fact]
     public void Invoke_BeforeAnyDispatcher_RunsAtOnceOnTheCallingWorker()
     {
         // A fresh load of the assembly has its own, untouched dispatcher state.

@@ -105,8 +105,38 @@ public class ServiceManagerTests : EngineFixture
         Assert.Same(Task.CompletedTask, manager.RequestPause());
     }
 
-    [Fact]
-    public async Task Destroy_WithCallWaitingForMainThread_FailsTheCallAndFinishesWithoutFrames()
+    // Each servant awaits its main-thread work its own way: through the shared hand-off, bare, or behind a refusal
+    // of its own that would otherwise write a line.
+    public static TheoryData<string> CallsWaitingForMainThread => ["NewGameObject", "GetIsRecording", "GetAllFields", "SetField"];
+
+    [Theory]
+    [MemberData(nameof(CallsWaitingForMainThread))]
+    public async Task Destroy_WithCallWaitingForMainThread_EndsItUnavailableQuietlyAndFinishesWithoutFrames(string method)
+    {
+        // Work that a background loop left by another test posts meanwhile can pass for the call's own: the stop then
+        // comes before the call and finds the server gone, which the client reports as a failed connection. Such a
+        // round shows nothing about the stop and is made again.
+        var (_, call, before) = await StopWithCallWaitingAsync(method);
+        for (var round = 1; round < 3 && call.Status.Detail.StartsWith("Error starting gRPC call", StringComparison.Ordinal); round++)
+        {
+            (_, call, before) = await StopWithCallWaitingAsync(method);
+        }
+
+        // Failed by the host with the stop's own status, not cut off by the server's grace period.
+        var error = call;
+        Assert.Equal(StatusCode.Unavailable, error.StatusCode);
+        Assert.Equal("the device is stopping", error.Status.Detail);
+        Assert.Null(ServiceManager.Server);
+        var lines = Log.Infos().ToList();
+        Assert.True(lines.IndexOf("ServiceContainer.ShutdownAsync successfully completed.") < lines.IndexOf("Shutdown of Kelvo.VornaSDK services completed successfully."), string.Join("\n", lines));
+        Assert.Null(SceneObject.Find("never made"));
+        var failures = Log.Lines.Skip(before)
+            .Where(l => l.Level == LogLevel.Error || System.Text.RegularExpressions.Regex.IsMatch(l.Message, "fail|error|exception|unhandled|refused", System.Text.RegularExpressions.RegexOptions.IgnoreCase))
+            .Select(l => l.Level + ": " + l.Message);
+        Assert.Empty(failures);
+    }
+
+    private async Task<(ServiceManager Manager, RpcException Call, int LinesBefore)> StopWithCallWaitingAsync(string method)
     {
         var manager = NewManager();
         Engine.Frame();
@@ -120,19 +150,21 @@ public class ServiceManagerTests : EngineFixture
         var queued = SceneWork();
 
         // No frame from here on: the call's scene work stays queued.
-        var call = new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel)
-            .NewGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = "never made" }).ResponseAsync;
+        Task call = method switch
+        {
+            "NewGameObject" => new Kelvo.GRPC.DGS.VornaService.VornaServiceClient(channel)
+                .NewGameObjectAsync(new Kelvo.GRPC.DGS.NameRequest { Name = "never made" }).ResponseAsync,
+            "GetIsRecording" => new Kelvo.GRPC.DGS.CameraService.CameraServiceClient(channel).GetIsRecordingAsync(new Kelvo.Core.Empty()).ResponseAsync,
+            "GetAllFields" => new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(channel).GetAllFieldsAsync(new Kelvo.Core.Empty()).ResponseAsync,
+            _ => new Kelvo.GRPC.DGS.DebugService.DebugServiceClient(channel)
+                .SetFieldAsync(new Kelvo.GRPC.DGS.FieldInfo { Category = "SkeletonConsumer", Name = "MaxPersons", Type = Kelvo.GRPC.DGS.FieldTypeEnum.Int32Type, Value = "1" }).ResponseAsync,
+        };
         Bounded.Until(() => SceneWork() > queued, ServiceContainerTests.TestTimeout, "The call's scene work reaching the main-thread queue");
+        var before = Log.Lines.Count;
         Destroy(manager);
-
-        // Failed by the host, not cut off by the server's grace period (which would give Unavailable).
         var error = await Assert.ThrowsAsync<RpcException>(() => call);
-        Assert.Equal(StatusCode.Unknown, error.StatusCode);
         await manager.ShutdownCompletion.WaitAsync(ServiceContainerTests.TestTimeout);
-        Assert.Null(ServiceManager.Server);
-        var lines = Log.Infos().ToList();
-        Assert.True(lines.IndexOf("ServiceContainer.ShutdownAsync successfully completed.") < lines.IndexOf("Shutdown of Kelvo.VornaSDK services completed successfully."), string.Join("\n", lines));
-        Assert.Null(SceneObject.Find("never made"));
+        return (manager, error, before);
     }
 
     [Fact]
@@ -177,9 +209,9 @@ public class ServiceManagerTests : EngineFixture
         ServiceManager.VornaThreadImp.FailPendingWork();
         host.Close();
 
-        var error = await Assert.ThrowsAsync<TaskSchedulerException>(() => work.Action);
-        Assert.IsType<OperationCanceledException>(error.InnerException);
-        await Assert.ThrowsAsync<TaskSchedulerException>(() => work.Function);
+        var error = await Assert.ThrowsAsync<VornaThread.StoppedException>(() => work.Action);
+        Assert.Equal(ServiceManager.VornaThreadImp.ClosedReason, error.Message);
+        await Assert.ThrowsAsync<VornaThread.StoppedException>(() => work.Function);
         Assert.False(ran);
         Assert.True(Log.Contains(LogLevel.Warning, "posted before closing"));
     }
@@ -248,6 +280,73 @@ public class ServiceManagerTests : EngineFixture
             Assert.True(containerDone >= 0 && containerDone < zudStopping && zudStopping < lines.IndexOf("ZUD stopped."), string.Join("\n", lines));
             Assert.Equal("Shutdown of Kelvo.VornaSDK services completed successfully.", lines.Last(l => l.StartsWith("Shutdown of", StringComparison.Ordinal)));
             Assert.True(recordGoneAtStop, "The device's record left only with the registration server's stop.");
+        }
+        finally
+        {
+            shared.DiscoveryPort = savedDiscoveryPort;
+        }
+    }
+
+    [Fact]
+    public async Task Destroy_WithInProcessZud_WaitsForARemovalEventHeldBackBeforeTheZudStops()
+    {
+        var shared = ConfigLoader.Instance.Discovery;
+        var savedDiscoveryPort = shared.DiscoveryPort;
+        try
+        {
+            var manager = NewManagerWithLoopbackZud();
+            await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
+            var registry = manager.Zud!.RegistrationServer!.Service;
+            PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
+            var port = ServiceManager.Server!.Port;
+
+            // Subscribed before the shutdown's own watch, so this handler holds the removal back from it: until the
+            // container has stopped (when a stop that does not wait would begin at once) and for a while after, well
+            // inside the time the shutdown waits for the removal. The registration server's stop may begin only once
+            // the removal has been announced to everyone.
+            using var containerDone = new ManualResetEventSlim();
+            using var zudStopping = new ManualResetEventSlim();
+            var released = false;
+            bool? releasedAtStop = null;
+            var held = 0;
+            void OnLine(LogLevel level, string text)
+            {
+                if (text == "ServiceContainer.ShutdownAsync successfully completed.")
+                {
+                    containerDone.Set();
+                }
+                else if (text == "Stopping ZUD...")
+                {
+                    releasedAtStop ??= Volatile.Read(ref released);
+                    zudStopping.Set();
+                }
+            }
+
+            void HoldRemoval(object? sender, ComponentChangedEventArgs e)
+            {
+                if (e.Type != Kelvo.GRPC.ZUD.ComponentChangedType.ComponentRemoved || !e.Components.Any(c => c.Port == port))
+                {
+                    return;
+                }
+
+                held++;
+                containerDone.Wait(ServiceContainerTests.TestTimeout);
+                zudStopping.Wait(TimeSpan.FromMilliseconds(ServiceManager.UnpublishWaitMilliseconds / 2));
+                Volatile.Write(ref released, true);
+            }
+
+            EngineLog.MessageLogged += OnLine;
+            registry.CollectionChanged += HoldRemoval;
+
+            Destroy(manager);
+            await Bounded.WaitAsync(manager.ShutdownCompletion, ServiceContainerTests.TestTimeout, "The service host's shutdown");
+            EngineLog.MessageLogged -= OnLine;
+            registry.CollectionChanged -= HoldRemoval;
+
+            Assert.Equal(1, held);
+            Assert.True(containerDone.IsSet);
+            Assert.True(releasedAtStop, "The registration server's stop began before the device's removal had been announced.");
+            Assert.Equal("Shutdown of Kelvo.VornaSDK services completed successfully.", Log.Infos().Last(l => l.StartsWith("Shutdown of", StringComparison.Ordinal)));
         }
         finally
         {

@@ -22,6 +22,9 @@ internal sealed class TestDispatcher : VornaThread
 
     public RecordingLog Recorded { get; } = new();
 
+    /// <summary>Fails every queued task unrun, as a host that stops draining does.</summary>
+    public static int Fail(string reason) => FailPending(reason);
+
     public void DrainAll()
     {
         FixedUpdate();
