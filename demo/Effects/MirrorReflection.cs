@@ -8,8 +8,9 @@ namespace Kelvo.Vemtro.Effects;
 /// </summary>
 /// <remarks>
 /// The reflected camera looks at the mirror's centre with a view just wide enough for the quad, and its near plane
-/// lies at the mirror, so what stands behind the mirror is not seen in it. The quad's own layer is left out of the
-/// reflection. Disabled, the quad shows its plain colour again. A mirror that spans less than
+/// lies just short of the mirror's nearest corner: nothing in front of the mirror is cut, and what stands behind the
+/// mirror is left out of it where the mirror is seen square on. Seen at an angle, what stands close behind the
+/// mirror's farther side can show in it. The quad's own layer is left out of the reflection. Disabled, the quad shows its plain colour again. A mirror that spans less than
 /// <see cref="FullRateScreenFraction"/> of the viewer's screen height (one seen from afar) refreshes its picture every
 /// <see cref="DistantRefreshFrames"/> frames: what it shows moves half as smoothly and lags the viewer by up to a
 /// frame, in a picture too small to tell; a nearer one refreshes every frame. Main thread only.
@@ -24,6 +25,10 @@ public sealed class MirrorReflection : Behaviour
 
     /// <summary>Frames between refreshes of a mirror smaller than <see cref="FullRateScreenFraction"/> on screen.</summary>
     public const int DistantRefreshFrames = 2;
+
+    // The nearest the reflected camera's near plane comes, in world units: a viewer at a steep angle close to the
+    // mirror has a corner almost beside the reflected eye.
+    private const float MinNearClip = 0.01f;
 
     // Frames since the picture was last drawn; a new picture is drawn at once.
     private int _framesSinceRender = int.MaxValue;
@@ -114,11 +119,28 @@ public sealed class MirrorReflection : Behaviour
         pose.SetPositionAndRotation(reflected, Quaternion.LookRotation(toMirror / distance, transform.up));
         var halfHeight = Mathf.Abs(transform.lossyScale.y) * 0.5f;
         _camera.fieldOfView = 2f * MathF.Atan(halfHeight / distance) * Mathf.Rad2Deg;
-        _camera.nearClipPlane = Math.Max(0.01f, height * 0.98f);
+        _camera.nearClipPlane = NearClip(pose.position, pose.forward);
         _camera.farClipPlane = viewer.farClipPlane;
         _camera.backgroundColor = viewer.backgroundColor;
         _camera.Render();
         _framesSinceRender = 0;
+    }
+
+    // The near plane is square to the view axis, which meets the mirror at an angle unless the viewer faces the
+    // mirror's centre square on. At the eye's own height above the mirror it would then cut into the room in front
+    // of the mirror's nearer side and slice whatever stands close there into open rings. So it stops just short of
+    // the mirror's nearest corner: depth along the axis is least at a corner, so nothing seen through the mirror is
+    // cut. Seen square on, that is the mirror's plane itself.
+    private float NearClip(Vector3 position, Vector3 forward)
+    {
+        var nearest = float.MaxValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var corner = transform.TransformPoint(new Vector3(i % 2 == 0 ? -0.5f : 0.5f, i < 2 ? -0.5f : 0.5f, 0f));
+            nearest = Math.Min(nearest, Vector3.Dot(corner - position, forward));
+        }
+
+        return Math.Max(MinNearClip, nearest * 0.98f);
     }
 
     // Whether the mirror spans at least FullRateScreenFraction of the viewer's screen height (or reaches behind it).
