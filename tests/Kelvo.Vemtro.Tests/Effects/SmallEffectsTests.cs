@@ -51,8 +51,8 @@ public sealed class SmallEffectsTests : EngineFixture
 
     // The mirror (1 by 1.4 at the origin) is seen from eye positions in front of it. Every point of the mirror that
     // the reflected camera's picture holds must lie beyond its near plane, or what stands just in front of the mirror
-    // there is cut open; seen square on, the near plane lies no more than a few centimetres short of the mirror, so
-    // that what stands behind the mirror stays out of it.
+    // there is cut open; and the near plane lies no more than a few centimetres short of the nearest of them, so that
+    // what stands behind the mirror stays out of it as far as a plane square to the view can keep it out.
     [Theory]
     [InlineData(0f, 0f, 1.5f)] // square on
     [InlineData(0f, 0f, 0.3f)] // square on, close
@@ -61,7 +61,7 @@ public sealed class SmallEffectsTests : EngineFixture
     [InlineData(0.7f, 0f, 0.4f)] // close, 60 degrees aside
     [InlineData(1.5f, 0f, 0.1f)] // almost along the glass
     [InlineData(1.5f, 0.5f, 2f)] // far, aside
-    public void Mirror_NearPlane_LiesShortOfTheMirrorWhereverThePictureHoldsIt(float aside, float above, float height)
+    public void Mirror_NearPlane_LiesJustShortOfTheMirrorThePictureHolds(float aside, float above, float height)
     {
         var viewer = new SceneObject("Viewer") { tag = "MainCamera" }.AddComponent<Camera>();
         viewer.transform.position = new Vector3(aside, above, -height);
@@ -75,26 +75,25 @@ public sealed class SmallEffectsTests : EngineFixture
         var camera = mirror.ReflectionCamera!;
         Assert.Equal(new Vector3(aside, above, height), camera.transform.position);
         var held = 0;
-        for (var i = 0; i <= 20; i++)
+        var nearest = float.MaxValue;
+        // A centimetre apart across the mirror.
+        for (var i = 0; i <= 100; i++)
         {
-            for (var j = 0; j <= 20; j++)
+            for (var j = 0; j <= 140; j++)
             {
-                var point = new Vector3(i / 20f - 0.5f, (j / 20f - 0.5f) * 1.4f, 0f);
+                var point = new Vector3(i / 100f - 0.5f, j / 100f - 0.7f, 0f);
                 var at = camera.WorldToScreenPoint(point);
                 if (at.z <= 0f || at.x < 0f || at.x > camera.pixelWidth || at.y < 0f || at.y > camera.pixelHeight)
                 {
                     continue;
                 }
                 held++;
+                nearest = Math.Min(nearest, at.z);
                 Assert.True(at.z > camera.nearClipPlane, "the mirror at " + point + " lies at depth " + at.z + ", before the near plane at " + camera.nearClipPlane);
             }
         }
-        Assert.True(held > 20, held + " points of the mirror in the picture");
-        Assert.True(camera.nearClipPlane >= 0.01f, "near plane at " + camera.nearClipPlane);
-        if (aside == 0f && above == 0f)
-        {
-            Assert.InRange(camera.nearClipPlane, height * 0.95f, height);
-        }
+        Assert.True(held > 1000, held + " points of the mirror in the picture");
+        Assert.InRange(camera.nearClipPlane, Math.Max(0.01f, nearest * 0.9f), nearest);
     }
 
     [Fact]
