@@ -63,6 +63,53 @@ public sealed class MirrorPictureTests : EngineFixture
         Assert.True(green > red / 4, green + " green against " + red + " red");
     }
 
+    // A viewer close to the mirror and well to one side: the reflected camera looks at the mirror's centre at 45
+    // degrees, and the mirror's near corner is much closer to it than the eye is to the mirror. A rod lies along the
+    // mirror's upper part, 8 cm in front of it, the way an outstretched arm would. Along all of its length that the
+    // picture holds, the picture shows the rod: a near plane that cut into the room in front of the mirror would
+    // slice the rod's near end open, and the picture would show the background through the cut.
+    [Fact]
+    public void Mirror_SeenCloseAndAside_ShowsWholeWhatStandsJustInFrontOfIt()
+    {
+        Assert.True(WindowHost.IsDisplayAvailable, "No display: DISPLAY is not set or does not answer. This test opens a window; run it under xvfb-run.");
+        using var window = WindowHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 });
+        var viewer = new SceneObject("Viewer", typeof(Camera)) { tag = "MainCamera" };
+        viewer.transform.position = new Vector3(0.3f, 0.3f, -0.3f);
+        viewer.transform.rotation = Quaternion.LookRotation(-viewer.transform.position.normalized);
+        var glass = Quad("Mirror", Vector3.zero, Quaternion.identity, new Vector3(1f, 1.4f, 1f), Color.gray);
+        glass.layer = 4;
+        var mirror = glass.AddComponent<MirrorReflection>();
+        var rod = SceneObject.CreatePrimitive(Kelvo.Engine.PrimitiveType.Cylinder);
+        rod.transform.SetPositionAndRotation(new Vector3(0f, 0.4f, -0.08f), Quaternion.Euler(0f, 0f, 90f));
+        rod.transform.localScale = new Vector3(0.06f, 0.5f, 0.06f);
+        rod.GetComponent<MeshRenderer>()!.sharedMaterial = new Material { name = "Rod", color = Color.green };
+
+        Engine.Clock.Advance(1.0 / 60.0);
+        window.RunFrame(Engine.Loop);
+        var picture = mirror.Texture!;
+        RenderTexture.active = picture;
+        var pixels = new Texture2D(picture.width, picture.height);
+        pixels.ReadPixels(new Rect(0, 0, picture.width, picture.height), 0, 0);
+        RenderTexture.active = null;
+
+        var reflection = mirror.ReflectionCamera!;
+        var seen = new List<string>();
+        var missing = new List<string>();
+        for (var x = -0.5f; x <= 0.5f; x += 0.05f)
+        {
+            var at = reflection.WorldToScreenPoint(new Vector3(x, 0.4f, -0.08f));
+            if (at.x < 1f || at.y < 1f || at.x > picture.width - 2 || at.y > picture.height - 2)
+            {
+                continue;
+            }
+            var p = pixels.GetPixel((int)at.x, (int)at.y);
+            (p.g > 0.5f && p.r < 0.3f ? seen : missing).Add(x.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.True(seen.Count + missing.Count >= 6, "the picture holds " + (seen.Count + missing.Count) + " points of the rod");
+        Assert.True(missing.Count == 0, "the picture misses the rod at x = " + string.Join(", ", missing));
+    }
+
     private static SceneObject Quad(string name, Vector3 position, Quaternion rotation, Vector3 scale, Color color)
     {
         var quad = SceneObject.CreatePrimitive(Kelvo.Engine.PrimitiveType.Quad);

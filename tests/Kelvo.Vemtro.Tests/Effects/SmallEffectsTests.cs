@@ -49,6 +49,53 @@ public sealed class SmallEffectsTests : EngineFixture
         Assert.Equal(shown, seen);
     }
 
+    // The mirror (1 by 1.4 at the origin) is seen from eye positions in front of it. Every point of the mirror that
+    // the reflected camera's picture holds must lie beyond its near plane, or what stands just in front of the mirror
+    // there is cut open; and the near plane lies no more than a few centimetres short of the nearest of them, so that
+    // what stands behind the mirror stays out of it as far as a plane square to the view can keep it out.
+    [Theory]
+    [InlineData(0f, 0f, 1.5f)] // square on
+    [InlineData(0f, 0f, 0.3f)] // square on, close
+    [InlineData(0.3f, 0.3f, 0.3f)] // close, 45 degrees aside and above
+    [InlineData(0.35f, 0.8f, 0.6f)] // close, 30 degrees aside, eyes above the mirror's centre
+    [InlineData(0.7f, 0f, 0.4f)] // close, 60 degrees aside
+    [InlineData(1.5f, 0f, 0.1f)] // almost along the glass
+    [InlineData(1.5f, 0.5f, 2f)] // far, aside
+    public void Mirror_NearPlane_LiesJustShortOfTheMirrorThePictureHolds(float aside, float above, float height)
+    {
+        var viewer = new SceneObject("Viewer") { tag = "MainCamera" }.AddComponent<Camera>();
+        viewer.transform.position = new Vector3(aside, above, -height);
+        viewer.transform.rotation = Quaternion.LookRotation(-viewer.transform.position.normalized);
+        var quad = SceneObject.CreatePrimitive(PrimitiveType.Quad);
+        quad.transform.localScale = new Vector3(1f, 1.4f, 1f);
+        var mirror = quad.AddComponent<MirrorReflection>();
+
+        Engine.Frame();
+
+        var camera = mirror.ReflectionCamera!;
+        Assert.Equal(new Vector3(aside, above, height), camera.transform.position);
+        var held = 0;
+        var nearest = float.MaxValue;
+        // A centimetre apart across the mirror.
+        for (var i = 0; i <= 100; i++)
+        {
+            for (var j = 0; j <= 140; j++)
+            {
+                var point = new Vector3(i / 100f - 0.5f, j / 100f - 0.7f, 0f);
+                var at = camera.WorldToScreenPoint(point);
+                if (at.z <= 0f || at.x < 0f || at.x > camera.pixelWidth || at.y < 0f || at.y > camera.pixelHeight)
+                {
+                    continue;
+                }
+                held++;
+                nearest = Math.Min(nearest, at.z);
+                Assert.True(at.z > camera.nearClipPlane, "the mirror at " + point + " lies at depth " + at.z + ", before the near plane at " + camera.nearClipPlane);
+            }
+        }
+        Assert.True(held > 1000, held + " points of the mirror in the picture");
+        Assert.InRange(camera.nearClipPlane, Math.Max(0.01f, nearest * 0.9f), nearest);
+    }
+
     [Fact]
     public void Torch_AppliesItsSettingsAtStart_AndAgainWhenOneChanges()
     {
