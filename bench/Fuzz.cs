@@ -25,6 +25,7 @@ internal static class Fuzz
 {
     private static readonly Marshaller<byte[]> Raw = Marshallers.Create(static (byte[] b) => b, static b => b);
     private static readonly TimeSpan Deadline = TimeSpan.FromMilliseconds(500);
+    private const string VisionSourceId = "fuzz-zav";
 
     // How long the fuzz goes on after it has stopped the device, in seconds: long enough for the stop's calls to end.
     private const int AfterStopSeconds = 5;
@@ -58,9 +59,24 @@ internal static class Fuzz
         using var channel = GrpcChannel.ForAddress("http://" + device, new GrpcChannelOptions { MaxReceiveMessageSize = 16 << 20 });
         // FUZZ_SKIP (a regular expression over "Service/Method") leaves methods out, to tell apart what each costs.
         var skip = Environment.GetEnvironmentVariable("FUZZ_SKIP") is { Length: > 0 } pattern ? new System.Text.RegularExpressions.Regex(pattern) : null;
+        var deviceInvoker = channel.CreateCallInvoker();
         var methods = Kelvo.GRPC.DGS.DgsReflection.Descriptor.Services.SelectMany(s => s.Methods)
             .Where(m => skip is null || !skip.IsMatch(m.Service.Name + "/" + m.Name))
-            .ToArray();
+            .Select(m => (Invoker: deviceInvoker, Method: m))
+            .ToList();
+        // FUZZ_VISION=1 sends the same random and mutated calls to every rpc of the program's own vision server too.
+        using var visionChannel = Environment.GetEnvironmentVariable("FUZZ_VISION") == "1"
+            ? GrpcChannel.ForAddress("http://" + FindDevice(TimeSpan.FromSeconds(60), ComponentType.Zavcomponent, except: VisionSourceId))
+            : null;
+        if (visionChannel is not null)
+        {
+            Console.WriteLine("fuzzing the vision server at " + visionChannel.Target + " as well");
+            var visionInvoker = visionChannel.CreateCallInvoker();
+            methods.AddRange(ZavReflection.Descriptor.Services.SelectMany(s => s.Methods)
+                .Where(m => skip is null || !skip.IsMatch(m.Service.Name + "/" + m.Name))
+                .Select(m => (Invoker: visionInvoker, Method: m)));
+        }
+
         long calls = 0, failed = 0;
         var statuses = new System.Collections.Concurrent.ConcurrentDictionary<StatusCode, long>();
         var clientFaults = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
@@ -69,11 +85,11 @@ internal static class Fuzz
             var random = new Random(w * 7919 + 1);
             while (!stop.IsCancellationRequested)
             {
-                var method = methods[random.Next(methods.Length)];
+                var (invoker, method) = methods[random.Next(methods.Count)];
                 var mutated = new System.Runtime.CompilerServices.StrongBox<bool>();
                 try
                 {
-                    await CallAsync(channel.CreateCallInvoker(), method, random, mutated).ConfigureAwait(false);
+                    await CallAsync(invoker, method, random, mutated).ConfigureAwait(false);
                     statuses.AddOrUpdate(StatusCode.OK, 1, static (_, n) => n + 1);
                     CountIfAfterStop(method.FullName, StatusCode.OK.ToString(), mutated.Value);
                 }
@@ -288,7 +304,7 @@ internal static class Fuzz
 
     private static string LogTextPrefix(string text, int length = 120) => text.Length <= length ? text : text[..length] + "...";
 
-    internal static string FindDevice(TimeSpan within, ComponentType type = ComponentType.DeviceComponent)
+    internal static string FindDevice(TimeSpan within, ComponentType type = ComponentType.DeviceComponent, string? except = null)
     {
         using var channel = GrpcChannel.ForAddress("http://127.0.0.1:1501");
         var client = new RegistrationService.RegistrationServiceClient(channel);
@@ -298,7 +314,7 @@ internal static class Fuzz
             try
             {
                 var list = client.GetComponents(new Empty(), deadline: DateTime.UtcNow.AddSeconds(2));
-                if (list.Components.FirstOrDefault(c => c.Type == type) is { } d)
+                if (list.Components.FirstOrDefault(c => c.Type == type && c.Id != except) is { } d)
                 {
                     return d.Ip + ":" + d.Port.ToString(CultureInfo.InvariantCulture);
                 }
@@ -484,7 +500,7 @@ internal static class Fuzz
         var registration = new RegistrationClient("127.0.0.1", 1501) { OverrideWriteLine = _ => { } };
         var record = new ComponentDescriptor
         {
-            Id = "fuzz-zav",
+            Id = VisionSourceId,
             Name = "fuzz vision source",
             Ip = "127.0.0.1",
             Port = host.Port,

@@ -1,7 +1,7 @@
 #!/bin/bash
 # The log and memory of the headless app under a hostile peer (bench/Fuzz.cs): log bytes per minute while the
 # fuzz runs, resident memory before it, at its end and a while after it. Run inside a private network namespace:
-#   unshare -rn bash -c 'ip link set lo up; bench/fuzz-probe.sh [APP_DIR] [SECONDS] [WORKERS] [SETTLE]'
+#   unshare -rn bash -c 'ip link set lo up; [VISION=1] bench/fuzz-probe.sh [APP_DIR] [SECONDS] [WORKERS] [SETTLE]'
 # APP_DIR holds Kelvo.Vemtro.dll (default: this checkout's Release build); the fuzzer is this checkout's bench.
 set -e
 here=$(cd "$(dirname "$0")" && pwd)
@@ -12,7 +12,10 @@ settle=${4:-60}
 bench=$here/bin/Release/net10.0/Kelvo.Bench.dll
 log=$(mktemp /tmp/fuzz-probe.XXXXXX.log)
 set -m
-dotnet "$app/Kelvo.Vemtro.dll" --headless --address 127.0.0.1 --discovery-address 127.0.0.1 --no-vision > "$log" 2>&1 &
+# VISION=1 keeps the program's in-process vision server on, and the fuzzer calls it as well.
+vision=--no-vision
+if [ "${VISION:-0}" = 1 ]; then vision=; export FUZZ_VISION=1; fi
+dotnet "$app/Kelvo.Vemtro.dll" --headless --address 127.0.0.1 --discovery-address 127.0.0.1 $vision > "$log" 2>&1 &
 pid=$!
 # Ctrl+C first; a program that has not ended 15 s later is terminated, so no probe outlives its script.
 stop() {

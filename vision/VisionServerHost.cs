@@ -1,4 +1,5 @@
 using System.Net;
+using Kelvo.Diagnostics;
 using Kelvo.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -14,11 +15,13 @@ namespace Kelvo.VisionServer;
 public sealed class VisionServerHost : IAsyncDisposable
 {
     private readonly GrpcServerHost _host;
+    private readonly ILoggerFactory? _console;
     private int _disposed;
 
-    private VisionServerHost(GrpcServerHost host, string address, int port, VisionScene scene, ClientReports reports)
+    private VisionServerHost(GrpcServerHost host, ILoggerFactory? console, string address, int port, VisionScene scene, ClientReports reports)
     {
         _host = host;
+        _console = console;
         Address = address;
         Port = port;
         Scene = scene;
@@ -49,32 +52,47 @@ public sealed class VisionServerHost : IAsyncDisposable
         var address = Validate(options);
         var scene = options.Scene ?? VisionScene.CreateDefault();
         var reports = new ClientReports();
+        // The console, unless the caller gave a log; either way behind the gate, which keeps a peer's repeated
+        // failures to a line each.
+        var console = options.LoggerProvider is null
+            ? LoggerFactory.Create(logging => logging.SetMinimumLevel(LogLevel.Trace).AddSimpleConsole(simple => simple.SingleLine = true))
+            : null;
+        var log = new GatedLoggerProvider(console is null ? options.LoggerProvider!.CreateLogger : console.CreateLogger, new FailureGate(options.Clock));
 
-        var host = await GrpcServerHost.StartAsync(
-            new GrpcServerHostOptions
-            {
-                Address = address,
-                Port = options.Port,
-                ShutdownGrace = options.ShutdownTimeout,
-                LoggerProvider = options.LoggerProvider,
-                MinimumLevel = LogLevel.Information,
-                ConfigureLogging = options.LoggerProvider is null ? logging => logging.AddSimpleConsole(console => console.SingleLine = true) : null,
-            },
-            map => map
-                .Register(services => services.AddSingleton<ServerSettings>())
-                .AddSingleton(options)
-                .AddSingleton(scene)
-                .AddSingleton(reports)
-                .AddSingleton(new ServerState())
-                .Map<SkeletonServant>()
-                .Map<ObjectDetectionServant>()
-                .Map<CameraFeedServant>()
-                .Map<CalibrationServant>()
-                .Map<ZavServant>(),
-            cancellationToken).ConfigureAwait(false);
+        GrpcServerHost host;
+        try
+        {
+            host = await GrpcServerHost.StartAsync(
+                new GrpcServerHostOptions
+                {
+                    Address = address,
+                    Port = options.Port,
+                    ShutdownGrace = options.ShutdownTimeout,
+                    LoggerProvider = log,
+                    MinimumLevel = LogLevel.Information,
+                },
+                map => map
+                    .Register(services => services.AddSingleton<ServerSettings>())
+                    .AddSingleton(options)
+                    .AddSingleton(scene)
+                    .AddSingleton(reports)
+                    .AddSingleton(new ServerState())
+                    .Map<SkeletonServant>()
+                    .Map<ObjectDetectionServant>()
+                    .Map<CameraFeedServant>()
+                    .Map<CalibrationServant>()
+                    .Map<ZavServant>(),
+                cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            console?.Dispose();
+            throw;
+        }
+
         // Made now, so the settings are those of this moment even if the caller changes the options later.
         _ = host.Services.GetRequiredService<ServerSettings>();
-        return new VisionServerHost(host, options.Address, host.Port, scene, reports);
+        return new VisionServerHost(host, console, options.Address, host.Port, scene, reports);
     }
 
     /// <summary>Ends every open stream, stops the server and releases its port; a second call does nothing.</summary>
@@ -82,7 +100,15 @@ public sealed class VisionServerHost : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
-        await _host.StopAsync().ConfigureAwait(false);
+        try
+        {
+            await _host.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            // Flushes the console's queued lines, the last of them written while the server stopped.
+            _console?.Dispose();
+        }
     }
 
     private static IPAddress Validate(VisionServerOptions options)

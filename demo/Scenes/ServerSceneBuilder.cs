@@ -18,7 +18,6 @@ internal static class ServerSceneBuilder
     public sealed record Parts(ServiceManager Manager, SceneObject Session, SceneObject Stands, DemoServerUIManager Panel);
 
     private const float Margin = 10f;
-    private const int SettingsRowsPerColumn = 22;
 
     /// <summary>Builds the server scene in the active scene.</summary>
     /// <param name="options">The command line: service address, discovery target, in-process registration server.</param>
@@ -49,7 +48,7 @@ internal static class ServerSceneBuilder
     private static void AddView()
     {
         var cameraObject = new SceneObject("Main Camera", typeof(Camera)) { tag = "MainCamera" };
-        // Looking over the shelf, which then lies in the lower part of the window, below the panel.
+        // Looking over the shelf, which then lies in the lower part of the window, left of the panel.
         cameraObject.transform.position = CharacterStands.ShelfPosition + new Vector3(0.6f, 1.4f, -2.2f);
         cameraObject.transform.LookAt(CharacterStands.ShelfPosition + new Vector3(0.6f, 1.7f, 1.5f));
         var camera = cameraObject.GetComponent<Camera>()!;
@@ -59,41 +58,54 @@ internal static class ServerSceneBuilder
         new SceneObject("Controls", typeof(DemoControls));
     }
 
-    /// <summary>The control panel: the server button and addresses, the client entries and the settings, on an overlay.</summary>
+    /// <summary>
+    /// The control panel, one column down the right side of the window: the server button and addresses, the
+    /// client entries, and the settings under them, scrolled by the wheel where the window is too low for all.
+    /// </summary>
     private static DemoServerUIManager AddControlPanel()
     {
         var canvas = DemoUi.OverlayCanvas("Server Canvas");
-        const float leftWidth = 280f;
-        var settingsWidth = (3f * (WidgetTemplates.RowWidth + 4f)) + 16f;
-        var height = (SettingsRowsPerColumn * WidgetTemplates.RowHeight) + 50f;
-        var root = DemoUi.Element(canvas.transform, "Server Control Panel", 0f, 0f, leftWidth + settingsWidth + Margin, height);
-        ScreenCorner.Pin(root, new Vector2(0f, 1f), new Vector2(Margin, -Margin));
+        const float width = WidgetTemplates.RowWidth + 20f;
+        const float clientsTop = 172f;
+        const float viewportTop = 40f;
+        var root = DemoUi.Element(canvas.transform, "Server Control Panel", 0f, 0f, width, clientsTop + 200f);
+        ScreenCorner.Pin(root, new Vector2(1f, 1f), new Vector2(-Margin, -Margin));
         root.SetActive(false);
 
-        var server = DemoUi.Panel(root.transform, "ServerPanel", 0f, 0f, leftWidth, height, DemoUi.PanelColor).sceneObject;
-        DemoUi.RichLabel(server.transform, "Title", 10f, 8f, leftWidth - 20f, 20f, 16f, "<color=#9fd3ff>Session server</color>");
+        var server = DemoUi.Panel(root.transform, "ServerPanel", 0f, 0f, width, clientsTop + 200f, DemoUi.PanelColor).sceneObject;
+        DemoUi.RichLabel(server.transform, "Title", 10f, 8f, width - 20f, 20f, 16f, "<color=#9fd3ff>Session server</color>");
         DemoUi.Button(server.transform, "ServerButton", 10f, 34f, 120f, 26f, "Start");
         AddressRow(server.transform, "ConnectionAddressPanel", "Address", 70f);
         AddressRow(server.transform, "ConnectionPortPanel", "Connect port", 94f);
         AddressRow(server.transform, "ServerListenPortPanel", "Listen port", 118f);
-        DemoUi.RichLabel(server.transform, "ClientsTitle", 10f, 150f, leftWidth - 20f, 18f, 13f, "<color=#9fd3ff>Connected clients</color>");
+        DemoUi.RichLabel(server.transform, "ClientsTitle", 10f, 150f, 140f, 18f, 13f, "<color=#9fd3ff>Connected clients</color>");
         DemoUi.Label(server.transform, "ClientCountText", 150f, 148f, 120f, 20f, 12);
-        var clients = DemoUi.Element(server.transform, "Clients", 10f, 172f, WidgetTemplates.RowWidth, height - 180f);
+        var clients = DemoUi.Element(server.transform, "Clients", 10f, clientsTop, WidgetTemplates.RowWidth, WidgetTemplates.RowHeight);
         clients.AddComponent<GridStack>().RowHeight = WidgetTemplates.RowHeight;
         WidgetTemplates.Client(clients.transform, "ClientFieldTemplate");
 
-        var settings = DemoUi.Panel(root.transform, "SettingsPanel", leftWidth + Margin, 0f, settingsWidth, height, DemoUi.PanelColor).sceneObject;
-        DemoUi.RichLabel(settings.transform, "Title", 10f, 8f, settingsWidth - 20f, 20f, 14f,
-            "<color=#9fd3ff>Skeleton consumer settings</color>  (sent to every connected headset)");
-        var data = DemoUi.Element(settings.transform, "SettingsData", 8f, 36f, settingsWidth - 16f, height - 44f);
-        var grid = data.AddComponent<GridStack>();
-        grid.RowHeight = WidgetTemplates.RowHeight;
-        grid.ColumnWidth = WidgetTemplates.RowWidth + 4f;
-        grid.RowsPerColumn = SettingsRowsPerColumn;
+        var settings = DemoUi.Element(server.transform, "SettingsPanel", 10f, clientsTop, WidgetTemplates.RowWidth, 200f);
+        DemoUi.RichLabel(settings.transform, "Title", 0f, 2f, WidgetTemplates.RowWidth, 18f, 14f, "<color=#9fd3ff>Skeleton consumer settings</color>");
+        DemoUi.Label(settings.transform, "Note", 0f, 20f, WidgetTemplates.RowWidth, 16f, 11, "sent to every connected headset; the wheel scrolls them");
+        var view = DemoUi.Element(settings.transform, "SettingsView", 0f, viewportTop, WidgetTemplates.RowWidth, 160f);
+        view.AddComponent<RectMask2D>();
+        var data = DemoUi.Element(view.transform, "SettingsData", 0f, 0f, WidgetTemplates.RowWidth, 160f);
+        data.AddComponent<GridStack>().RowHeight = WidgetTemplates.RowHeight;
         WidgetTemplates.Toggle(data.transform, "BooleanFieldTemplate");
         WidgetTemplates.Integer(data.transform, "IntegerFieldTemplate");
         WidgetTemplates.Float(data.transform, "FloatFieldTemplate");
         WidgetTemplates.Vector3(data.transform, "Vector3FieldTemplate");
+
+        var layout = root.AddComponent<SidePanelLayout>();
+        layout.Margin = Margin;
+        layout.Background = server.GetComponent<RectTransform>();
+        layout.Clients = clients.GetComponent<RectTransform>();
+        layout.ClientsTop = clientsTop;
+        layout.Settings = settings.GetComponent<RectTransform>();
+        layout.ViewportTop = viewportTop;
+        layout.Viewport = view.GetComponent<RectTransform>();
+        layout.Content = data.GetComponent<RectTransform>();
+        layout.RowHeight = WidgetTemplates.RowHeight;
 
         // Binds its parts by name when it wakes.
         var panel = root.AddComponent<DemoServerUIManager>();

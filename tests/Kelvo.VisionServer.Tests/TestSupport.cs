@@ -45,9 +45,9 @@ internal static class Packed
 /// <summary>Keeps every log entry the server writes, for tests that check a rejection was logged.</summary>
 internal sealed class CapturingLoggerProvider : ILoggerProvider
 {
-    private readonly ConcurrentQueue<(string Category, LogLevel Level, EventId Id, string Message)> _entries = new();
+    private readonly ConcurrentQueue<(string Category, LogLevel Level, EventId Id, string Message, Exception? Exception)> _entries = new();
 
-    internal IReadOnlyList<(string Category, LogLevel Level, EventId Id, string Message)> Entries => [.. _entries];
+    internal IReadOnlyList<(string Category, LogLevel Level, EventId Id, string Message, Exception? Exception)> Entries => [.. _entries];
 
     public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _entries);
 
@@ -55,7 +55,7 @@ internal sealed class CapturingLoggerProvider : ILoggerProvider
     {
     }
 
-    private sealed class Logger(string category, ConcurrentQueue<(string, LogLevel, EventId, string)> entries) : ILogger
+    private sealed class Logger(string category, ConcurrentQueue<(string, LogLevel, EventId, string, Exception?)> entries) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
@@ -63,7 +63,7 @@ internal sealed class CapturingLoggerProvider : ILoggerProvider
         public bool IsEnabled(LogLevel logLevel) => true;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            entries.Enqueue((category, logLevel, eventId, formatter(state, exception)));
+            entries.Enqueue((category, logLevel, eventId, formatter(state, exception), exception));
     }
 }
 

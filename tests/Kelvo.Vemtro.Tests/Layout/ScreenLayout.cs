@@ -136,9 +136,9 @@ internal static class ScreenLayout
         return new ScreenBox("label \"" + label.text + "\"", left, upper - size.y, left + size.x, upper);
     }
 
-    /// <summary>The active graphics below <paramref name="root"/>, itself included.</summary>
+    /// <summary>The active graphics below <paramref name="root"/>, itself included, that show (a faded-out group hides them).</summary>
     public static IEnumerable<Graphic> Graphics(SceneObject root) =>
-        root.GetComponentsInChildren<Graphic>(includeInactive: false).Where(g => g.enabled && g.color.a > 0.05f);
+        root.GetComponentsInChildren<Graphic>(includeInactive: false).Where(g => g.enabled && g.color.a * CanvasGroup.GetGroupAlpha(g.sceneObject) > 0.05f);
 
     /// <summary>The active texts with something to show below <paramref name="root"/>.</summary>
     public static IEnumerable<Graphic> Texts(SceneObject root) =>

@@ -42,6 +42,41 @@ public sealed class HeadsetPlaybackTests : HeadsetSceneFixture
         Assert.Contains("PlaybackManager.PlaybackLoop(): Starting playback loop on file: " + name, Log.Infos());
     }
 
+    [Fact]
+    public void PlayFile_TheRepositorysSample_PlaysAWholePersonWithoutAnError()
+    {
+        var sample = Path.Combine(RepositoryRoot(), "demo", "Samples", "walking-person.txt");
+        var services = Build(["--play", sample]);
+        var joints = new List<int>();
+        services.Consumer.OnSkeletonReceived += (_, e) =>
+        {
+            if (e.Skeleton.Id == "sample-1")
+            {
+                joints.Add(e.Skeleton.GetPositions<Kelvo.Engine.Vector3>().Length);
+            }
+        };
+
+        // Past the end of its 3 seconds: the loop starts it again.
+        StepUntil(() => joints.Count > 80, "the sample's skeletons through one loop");
+
+        Assert.All(joints, n => Assert.Equal(67, n));
+        Assert.Empty(Log.Errors());
+        Assert.True(SkeletonConsumer.IsPlaybackPlaying!());
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Kelvo.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("No Kelvo.slnx above " + AppContext.BaseDirectory);
+    }
+
     public static TheoryData<string, byte[]> NotRecordings => new()
     {
         // Random bytes read as text would fail once per "line"; with a zero up front they look like a record length.

@@ -74,6 +74,56 @@ public sealed class SceneSessionTests : EngineFixture
         Assert.Contains(Log.Infos(), l => l.StartsWith("DemoServerManager::RemovingClient: Id=" + id, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    public void Panel_WithAHeadsetConnected_FitsAColumnAtTheSide_AndItsSettingsScrollIntoView(int width, int height)
+    {
+        Screen.SetResolution(width, height);
+        var panel = _server.Panel;
+        StepUntil(() => _client.LocalUser is not null && panel.ClientFields.Count == 1);
+        Engine.Frame(0.02);
+
+        var layout = panel.GetComponent<SidePanelLayout>()!;
+        var column = Bounds(layout.Background!);
+        // A column down the right side, at most a third of the window's width: the view keeps the rest.
+        Assert.True(column.Left >= width * 2f / 3f && column.Right >= width - 20f && column.Right <= width && column.Bottom >= 0f && column.Top <= height, "the panel spans " + column + " of " + width + "x" + height);
+        var entry = Bounds(panel.ClientFields.Values.Single().GetComponent<RectTransform>()!);
+        var view = Bounds(layout.Viewport!);
+        Assert.True(entry.Bottom >= view.Top, "the client entry lies above the settings");
+
+        // More settings than the window holds: those below the view are hidden and take no pointer until scrolled to.
+        var rows = panel.BooleanFieldTemplate!.transform.parent!.GetComponentsInChildren<RectTransform>()
+            .Where(r => r.transform.parent == panel.BooleanFieldTemplate.transform.parent && r.sceneObject.activeSelf).ToArray();
+        var last = rows[^1];
+        Assert.True(layout.MaxOffset > 0f);
+        Assert.False(CanvasGroup.AllowsRaycasts(last.sceneObject));
+        Assert.All(rows.Where(r => CanvasGroup.AllowsRaycasts(r.sceneObject)), r => Assert.True(Bounds(r).Inside(view), r.name + " takes the pointer outside the view"));
+
+        InputState.SetMouse(new Vector3((view.Left + view.Right) / 2f, (view.Bottom + view.Top) / 2f, 0f));
+        InputState.AddScroll(new Vector2(0f, -1_000f));
+        Engine.Frame(0.02);
+
+        Assert.Equal(layout.MaxOffset, layout.Offset);
+        Assert.True(CanvasGroup.AllowsRaycasts(last.sceneObject));
+        Assert.True(Bounds(last).Inside(Bounds(layout.Viewport!)), "the last setting is in view after scrolling");
+        Assert.False(CanvasGroup.AllowsRaycasts(rows[0].sceneObject));
+        Assert.Equal(0f, CanvasGroup.GetGroupAlpha(rows[0].sceneObject));
+    }
+
+    private static Box Bounds(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Box(corners.Min(c => c.x), corners.Min(c => c.y), corners.Max(c => c.x), corners.Max(c => c.y));
+    }
+
+    // In overlay units: screen pixels from the bottom left.
+    private readonly record struct Box(float Left, float Bottom, float Right, float Top)
+    {
+        public bool Inside(Box other) => Left >= other.Left - 0.5f && Right <= other.Right + 0.5f && Bottom >= other.Bottom - 0.5f && Top <= other.Top + 0.5f;
+    }
+
     private void StepUntil(Func<bool> condition)
     {
         var watch = Stopwatch.StartNew();
