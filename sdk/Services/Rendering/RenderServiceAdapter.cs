@@ -50,6 +50,18 @@ public partial class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderS
         }
     }
 
+    /// <summary>How many keys have open streams.</summary>
+    internal int OpenKeyCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _streamCountByCameraId.Count;
+            }
+        }
+    }
+
     /// <inheritdoc />
     /// <remarks>Always ends with status OK: failures are logged and end the stream.</remarks>
     public override async Task StartRendering(RenderingRequest request, IServerStreamWriter<RenderingResponse> responseStream, ServerCallContext context)
@@ -117,7 +129,16 @@ public partial class RenderServiceAdapter : Kelvo.GRPC.DGS.RenderService.RenderS
             lock (_lock)
             {
                 var count = _streamCountByCameraId.GetValueOrDefault(key) - 1;
-                _streamCountByCameraId[key] = count;
+                // A key whose last stream ended is let go: a peer naming a new camera in every call would otherwise
+                // grow the table (and keep its names) for as long as the device runs.
+                if (count > 0)
+                {
+                    _streamCountByCameraId[key] = count;
+                }
+                else
+                {
+                    _streamCountByCameraId.Remove(key);
+                }
                 Sink.Warning(string.Format(CultureInfo.InvariantCulture, "{0}.{1}({2}). Exit Stream Counter: {3}", nameof(RenderServiceAdapter), CallName, cameraId, count));
                 if (count == 0 && service is not null)
                 {

@@ -84,6 +84,23 @@ public class RenderServiceAdapterTests
         Assert.Equal(0, harness.Adapter.StreamCount("cam1@10.0.0.9:7000"));
     }
 
+    [Fact]
+    public async Task StartRendering_StreamsOfManyCamerasEnded_KeepNoKey()
+    {
+        var fake = new FakeRenderService();
+        await using var harness = await DeviceServantHarness<RenderServiceAdapter>.StartAsync(
+            () => new RenderServiceAdapter(fake) { TakeTimeout = TimeSpan.FromMilliseconds(5) });
+        var client = new Client(harness.Channel);
+
+        for (var i = 0; i < 5; i++)
+        {
+            using var call = client.StartRendering(Request("camera-" + i + new string('x', 1000)));
+            Assert.False(await call.ResponseStream.MoveNext(CancellationToken.None));
+        }
+
+        Assert.Equal(0, harness.Adapter.OpenKeyCount);
+    }
+
     private sealed class FakeRenderService : IRenderService
     {
         private int _startCalls;
