@@ -19,8 +19,9 @@ public sealed class NoNetworkRouteTests
         var program = Path.Combine(AppContext.BaseDirectory, "Kelvo.Vemtro.dll");
         var info = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
 
-        // No address given: the program must find out for itself that nothing but the loopback is there.
-        foreach (var arg in new[] { "-rn", "bash", "-c", "ip link set lo up && exec \"$@\"", "_", "dotnet", program, "--headless" })
+        // No address given: the program must find out for itself that nothing but the loopback is there. A test run
+        // started in the background of a shell inherits SIGINT ignored, and so would the program: env gives it back.
+        foreach (var arg in new[] { "-rn", "bash", "-c", "ip link set lo up && exec \"$@\"", "_", "env", "--default-signal=INT,TERM", "dotnet", program, "--headless" })
         {
             info.ArgumentList.Add(arg);
         }
