@@ -243,6 +243,17 @@ public class ServiceManagerTests : EngineFixture
         }
     }
 
+    // A manager with an in-process registration server on the loopback, its services restarted once, and its
+    // record listed by that server; with the server's registry and the device's port.
+    private async Task<(ServiceManager Manager, ComponentRegistrationService Registry, int Port)> StartRegisteredWithLoopbackZudAsync()
+    {
+        var manager = NewManagerWithLoopbackZud();
+        await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
+        var registry = manager.Zud!.RegistrationServer!.Service;
+        PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
+        return (manager, registry, ServiceManager.Server!.Port);
+    }
+
     [Fact]
     public async Task Destroy_WithInProcessZud_UnpublishesTheDeviceBeforeTheZudStops()
     {
@@ -250,11 +261,7 @@ public class ServiceManagerTests : EngineFixture
         var savedDiscoveryPort = shared.DiscoveryPort;
         try
         {
-            var manager = NewManagerWithLoopbackZud();
-            await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
-            var registry = manager.Zud!.RegistrationServer!.Service;
-            PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
-            var port = ServiceManager.Server!.Port;
+            var (manager, registry, port) = await StartRegisteredWithLoopbackZudAsync();
 
             // Whether the device's record was still registered when the registration server's stop began. Read from
             // the registry itself at that moment: the removal's event comes a moment after the record has left the
@@ -294,11 +301,7 @@ public class ServiceManagerTests : EngineFixture
         var savedDiscoveryPort = shared.DiscoveryPort;
         try
         {
-            var manager = NewManagerWithLoopbackZud();
-            await PumpUntil(Task.WhenAll(manager.RequestPause(), manager.RequestResume()));
-            var registry = manager.Zud!.RegistrationServer!.Service;
-            PumpUntil(() => registry.Components.Any(c => c.Port == ServiceManager.Server!.Port), "The device's registration");
-            var port = ServiceManager.Server!.Port;
+            var (manager, registry, port) = await StartRegisteredWithLoopbackZudAsync();
 
             // Subscribed before the shutdown's own watch, so this handler holds the removal back from it: until the
             // container has stopped (when a stop that does not wait would begin at once) and for a while after, well
